@@ -1,0 +1,8 @@
+namespace Velmora.Headset;
+
+public enum DesktopMouseButton
+{
+    Left,
+    Right,
+    Middle,
+}
