@@ -1,1 +1,3 @@
-Console.WriteLine("velmora-server");
+using Velmora.Server;
+
+return await ServerHost.RunAsync(args);

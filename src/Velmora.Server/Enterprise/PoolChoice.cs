@@ -1,0 +1,3 @@
+namespace Velmora.Server.Enterprise;
+
+public readonly record struct PoolChoice(PoolChoiceKind Kind, PoolAddress? Address);

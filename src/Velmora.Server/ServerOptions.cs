@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Net;
+
+namespace Velmora.Server;
+
+/// <summary>The command line of velmora-server, parsed and checked.</summary>
+public sealed class ServerOptions
+{
+    public const int DefaultRtspPort = 8554;
+
+    public int Port { get; private set; } = DefaultRtspPort;
+    public IPAddress Bind { get; private set; } = IPAddress.Loopback;
+    public int MaxWidth { get; private set; } = 4096;
+    public int MaxHeight { get; private set; } = 2048;
+    public double MaxFps { get; private set; } = 120;
+    public int? HttpPort { get; private set; }
+    public IReadOnlyList<PoolAddress> Pool { get; private set; } = [];
+    public bool Transparent { get; private set; }
+    public bool Volumetric { get; private set; }
+    public double? RecenterEverySeconds { get; private set; }
+    public double LinkTimeoutSeconds { get; private set; } = 60;
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: velmora-server [options]\n" +
+        "  --port N              RTSP port (default 8554; 0 picks a free port)\n" +
+        "  --bind ADDR           address to listen on (default 127.0.0.1)\n" +
+        "  --max-size WxH        largest video frame served (default 4096x2048)\n" +
+        "  --max-fps N           highest frame rate served (default 120)\n" +
+        "  --transparent         stream meant to be shown over the passthrough view\n" +
+        "  --volumetric          volumetric stream (a quad the client places in its space)\n" +
+        "  --recenter-every S    ask every client to recentre every S seconds\n" +
+        "  --timeout S           end a link after S seconds without a sign of life (default 60)\n" +
+        "  --http PORT           also run the enterprise service on PORT\n" +
+        "  --pool HOST:PORT,...  streaming servers the linkage service hands out (default: this one;\n" +
+        "                        'none' for an empty pool)\n" +
+        "  --help                this text\n" +
+        "keys on the console: r = recentre every client, q = quit\n";
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
+    public static ServerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ServerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            string? inlineValue = null;
+            int eq = name.IndexOf('=');
+            if (name.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inlineValue = name[(eq + 1)..];
+                name = name[..eq];
+            }
+            string Value()
+            {
+                if (inlineValue != null) return inlineValue;
+                if (i + 1 >= args.Count) throw new FormatException($"{name} needs a value");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--port": o.Port = ParsePort(name, Value(), allowZero: true); break;
+                case "--bind":
+                    {
+                        string v = Value();
+                        if (!IPAddress.TryParse(v, out var ip)) throw new FormatException($"--bind: '{v}' is not an IP address");
+                        o.Bind = ip;
+                        break;
+                    }
+                case "--max-size": (o.MaxWidth, o.MaxHeight) = ParseSize(Value()); break;
+                case "--max-fps": o.MaxFps = ParsePositive(name, Value(), 1000); break;
+                case "--http": o.HttpPort = ParsePort(name, Value(), allowZero: true); break;
+                case "--pool": o.Pool = ParsePool(Value()); break;
+                case "--transparent": o.Transparent = true; break;
+                case "--volumetric": o.Volumetric = true; break;
+                case "--recenter-every": o.RecenterEverySeconds = ParsePositive(name, Value(), 86400); break;
+                case "--timeout": o.LinkTimeoutSeconds = ParsePositive(name, Value(), 86400); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new FormatException($"unknown option '{args[i]}'");
+            }
+        }
+        return o;
+    }
+
+    static int ParsePort(string name, string v, bool allowZero)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p > 65535 || (p == 0 && !allowZero))
+            throw new FormatException($"{name}: '{v}' is not a port number");
+        return p;
+    }
+
+    static double ParsePositive(string name, string v, double max)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d > 0) || d > max)
+            throw new FormatException($"{name}: '{v}' is not a number between 0 and {max}");
+        return d;
+    }
+
+    internal static (int Width, int Height) ParseSize(string v)
+    {
+        int x = v.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 16 && h >= 16 && w <= 8192 && h <= 8192)
+            return (w, h);
+        throw new FormatException($"--max-size: '{v}' is not WIDTHxHEIGHT (16 to 8192 each)");
+    }
+
+    static IReadOnlyList<PoolAddress> ParsePool(string v)
+    {
+        var list = new List<PoolAddress>();
+        // An empty pool is allowed on purpose: the linkage service then answers 404.
+        if (v.Trim().Length == 0 || v.Trim() == "none") return list;
+        foreach (string part in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!PoolAddress.TryParse(part, out var a)) throw new FormatException($"--pool: '{part}' is not HOST:PORT");
+            list.Add(a);
+        }
+        return list;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Net;
+
+namespace Velmora.Server.Tests;
+
+public class ServerOptionsTests
+{
+    [Fact]
+    public void DefaultsBindLoopbackOnTheStandardPort()
+    {
+        var o = ServerOptions.Parse([]);
+        Assert.Equal(8554, o.Port);
+        Assert.Equal(IPAddress.Loopback, o.Bind);
+        Assert.Null(o.HttpPort);
+        Assert.Empty(o.Pool);
+        Assert.False(o.Transparent);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = ServerOptions.Parse(["--port", "9000", "--bind", "0.0.0.0", "--max-size", "1920x960", "--max-fps=72",
+            "--http", "8080", "--pool", "10.0.0.1:8554, 10.0.0.2:8555", "--transparent", "--volumetric", "--recenter-every", "2.5", "--timeout", "5"]);
+        Assert.Equal(9000, o.Port);
+        Assert.Equal(IPAddress.Any, o.Bind);
+        Assert.Equal((1920, 960), (o.MaxWidth, o.MaxHeight));
+        Assert.Equal(72, o.MaxFps);
+        Assert.Equal(8080, o.HttpPort);
+        Assert.Equal([new PoolAddress("10.0.0.1", 8554), new PoolAddress("10.0.0.2", 8555)], o.Pool);
+        Assert.True(o.Transparent && o.Volumetric);
+        Assert.Equal(2.5, o.RecenterEverySeconds);
+        Assert.Equal(5, o.LinkTimeoutSeconds);
+    }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "x")]
+    [InlineData("--bind", "localhost:1")]
+    [InlineData("--max-size", "1920")]
+    [InlineData("--max-size", "8x8")]
+    [InlineData("--max-fps", "0")]
+    [InlineData("--pool", "10.0.0.1")]
+    [InlineData("--pool", "fe80::1:8554")]
+    [InlineData("--recenter-every", "-1")]
+    [InlineData("--nonsense", "1")]
+    public void BadValuesAreRejectedWithTheOptionNamed(string name, string value)
+    {
+        var e = Assert.Throws<FormatException>(() => ServerOptions.Parse([name, value]));
+        Assert.Contains(name == "--nonsense" ? "unknown option" : name, e.Message);
+    }
+
+    [Fact]
+    public void AMissingValueIsReported()
+    {
+        var e = Assert.Throws<FormatException>(() => ServerOptions.Parse(["--port"]));
+        Assert.Contains("needs a value", e.Message);
+    }
+
+    [Fact]
+    public void AnEmptyPoolCanBeAskedFor()
+    {
+        Assert.Empty(ServerOptions.Parse(["--pool", "none"]).Pool);
+        Assert.Empty(ServerOptions.Parse(["--pool", ""]).Pool);
+    }
+}
