@@ -1,0 +1,177 @@
+namespace Velmora.Game;
+
+/// <summary>
+/// The main thread's <see cref="SynchronizationContext"/>. Work posted to it (continuations of
+/// <c>await</c>s made on the main thread, <c>Task.Delay</c> completions, <c>async void</c>
+/// exceptions) runs on the main thread once per frame, in the step after <c>Update</c>.
+/// <see cref="Frame"/> awaitables are kept here too. An exception thrown by queued work is logged
+/// as an error and never stops the frame.
+/// </summary>
+public sealed class MainThread : SynchronizationContext
+{
+    private readonly object _gate = new();
+    private readonly List<(SendOrPostCallback Callback, object? State)> _posted = new();
+    private readonly List<(int Frame, Action Continuation)> _nextFrame = new();
+    private readonly List<Action> _endOfFrame = new();
+    private readonly List<(Func<bool> Ready, Action Continuation)> _waits = new();
+    private int _threadId;
+
+    internal MainThread() => _threadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>The current world's main-thread context.</summary>
+    public static MainThread current => World.current.mainThread;
+
+    /// <summary>True on the thread that runs the frames.</summary>
+    public bool isCurrentThread => Environment.CurrentManagedThreadId == _threadId;
+
+    /// <summary>Number of continuations and posted callbacks still waiting.</summary>
+    public int pendingCount
+    {
+        get { lock (_gate) return _posted.Count + _nextFrame.Count + _endOfFrame.Count + _waits.Count; }
+    }
+
+    /// <summary>
+    /// Makes the calling thread the main thread and installs this context on it for good
+    /// (what the application's entry point does).
+    /// </summary>
+    public void Install()
+    {
+        _threadId = Environment.CurrentManagedThreadId;
+        SetSynchronizationContext(this);
+    }
+
+    /// <summary>
+    /// Makes this context current on the calling thread until the returned scope is disposed,
+    /// then restores the previous one. The frame loop runs every step inside such a scope.
+    /// </summary>
+    public IDisposable Enter()
+    {
+        _threadId = Environment.CurrentManagedThreadId;
+        var previous = SynchronizationContext.Current;
+        SetSynchronizationContext(this);
+        return new Scope(previous);
+    }
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        lock (_gate) _posted.Add((d, state));
+    }
+
+    /// <summary>Runs at once on the main thread; from another thread, waits until the next frame runs it.</summary>
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (isCurrentThread)
+        {
+            d(state);
+            return;
+        }
+        Exception? error = null;
+        using var done = new ManualResetEventSlim();
+        Post(_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { error = e; }
+            finally { done.Set(); }
+        }, null);
+        done.Wait();
+        if (error != null) throw new AggregateException(error);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    internal void ScheduleNextFrame(Action continuation, int currentFrame)
+    {
+        lock (_gate) _nextFrame.Add((currentFrame, continuation));
+    }
+
+    internal void ScheduleEndOfFrame(Action continuation)
+    {
+        lock (_gate) _endOfFrame.Add(continuation);
+    }
+
+    internal void ScheduleWhen(Func<bool> ready, Action continuation)
+    {
+        lock (_gate) _waits.Add((ready, continuation));
+    }
+
+    /// <summary>
+    /// Frame step 4: runs what was posted before this step began, the next-frame continuations
+    /// scheduled in an earlier frame, and the waits whose condition now holds. Work scheduled while
+    /// this runs waits for the next frame.
+    /// </summary>
+    internal void RunFrameContinuations(int frame)
+    {
+        List<(SendOrPostCallback Callback, object? State)> posted;
+        List<Action> due = new();
+        List<(Func<bool> Ready, Action Continuation)> waits;
+        lock (_gate)
+        {
+            posted = new(_posted);
+            _posted.Clear();
+            for (var i = 0; i < _nextFrame.Count; i++)
+            {
+                if (_nextFrame[i].Frame < frame)
+                {
+                    due.Add(_nextFrame[i].Continuation);
+                    _nextFrame.RemoveAt(i--);
+                }
+            }
+            waits = new(_waits);
+            _waits.Clear();
+        }
+        foreach (var (callback, state) in posted) Guard(() => callback(state));
+        foreach (var continuation in due) Guard(continuation);
+        foreach (var wait in waits)
+        {
+            var ready = false;
+            try { ready = wait.Ready(); }
+            catch (Exception e) { Log.Exception(e, "frame wait condition failed"); ready = true; }
+            if (ready) Guard(wait.Continuation);
+            else lock (_gate) _waits.Add(wait);
+        }
+    }
+
+    /// <summary>Frame step 7: runs the end-of-frame continuations scheduled before this step began.</summary>
+    internal void RunEndOfFrame()
+    {
+        Action[] due;
+        lock (_gate)
+        {
+            due = _endOfFrame.ToArray();
+            _endOfFrame.Clear();
+        }
+        foreach (var continuation in due) Guard(continuation);
+    }
+
+    /// <summary>Drops everything that is still waiting (the world is being thrown away).</summary>
+    internal void Abandon()
+    {
+        lock (_gate)
+        {
+            _posted.Clear();
+            _nextFrame.Clear();
+            _endOfFrame.Clear();
+            _waits.Clear();
+        }
+    }
+
+    private static void Guard(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private sealed class Scope(SynchronizationContext? previous) : IDisposable
+    {
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            SetSynchronizationContext(previous);
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Velmora.Game;
+
+/// <summary>One line written to the engine log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time)
+{
+    public override string ToString() => $"{Level}: {Message}";
+}

@@ -1,0 +1,10 @@
+namespace Velmora.Game;
+
+internal enum CommandBufferEntryKind
+{
+    PluginEvent,
+    PluginEventAndData,
+    SetRenderTarget,
+    DrawMesh,
+    ClearRenderTarget,
+}

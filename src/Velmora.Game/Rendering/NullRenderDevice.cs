@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// A render device without a GPU: it records every operation of the render stream, in order,
+/// with its frame, camera, eye and pass phase, and calls plugin-event functions for real, so
+/// tests assert on what was cleared, drawn, switched and issued. Main thread only.
+/// </summary>
+public sealed class NullRenderDevice : IRenderDevice
+{
+    private readonly List<RenderRecord> _records = new();
+    private int _frame;
+    private int _nextTextureId;
+
+    public NullRenderDevice(int screenWidth = 1280, int screenHeight = 720, int eyeWidth = 1024, int eyeHeight = 1024)
+    {
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
+        this.eyeWidth = eyeWidth;
+        this.eyeHeight = eyeHeight;
+    }
+
+    public GraphicsDeviceType deviceType => GraphicsDeviceType.Null;
+
+    public int screenWidth { get; set; }
+    public int screenHeight { get; set; }
+    public int eyeWidth { get; set; }
+    public int eyeHeight { get; set; }
+
+    /// <summary>Whether create/upload/release operations are recorded too (off keeps the stream short).</summary>
+    public bool recordTextureOperations { get; set; }
+
+    public RenderPass? currentPass { get; private set; }
+
+    public RenderTexture? currentTarget { get; private set; }
+
+    public RenderPhase currentPhase { get; private set; }
+
+    /// <summary>Frames presented so far.</summary>
+    public int presentedFrames { get; private set; }
+
+    /// <summary>Every recorded operation, oldest first.</summary>
+    public IReadOnlyList<RenderRecord> records => _records;
+
+    /// <summary>The operations of one frame.</summary>
+    public IReadOnlyList<RenderRecord> RecordsOfFrame(int frame) => _records.Where(r => r.Frame == frame).ToArray();
+
+    /// <summary>The plugin events (with or without data) of one frame, in issue order.</summary>
+    public IReadOnlyList<RenderRecord> PluginEventsOfFrame(int frame) =>
+        _records.Where(r => r.Frame == frame && r.Kind is RenderRecordKind.PluginEvent or RenderRecordKind.PluginEventAndData).ToArray();
+
+    /// <summary>The passes rendered in one frame, as (camera, eye), in order.</summary>
+    public IReadOnlyList<(string Camera, MonoOrStereoscopicEye Eye)> PassesOfFrame(int frame) =>
+        _records.Where(r => r.Frame == frame && r.Kind == RenderRecordKind.BeginPass).Select(r => (r.Camera!, r.Eye)).ToArray();
+
+    /// <summary>Number of camera passes rendered so far.</summary>
+    public int passCount => _records.Count(r => r.Kind == RenderRecordKind.BeginPass);
+
+    public void ClearRecords() => _records.Clear();
+
+    public (int width, int height) GetTargetSize(RenderTexture? target, MonoOrStereoscopicEye eye) =>
+        target != null ? (target.width, target.height)
+        : eye == MonoOrStereoscopicEye.Mono ? (screenWidth, screenHeight) : (eyeWidth, eyeHeight);
+
+    public void BeginFrame(int frame)
+    {
+        _frame = frame;
+        currentPass = null;
+        currentTarget = null;
+        currentPhase = RenderPhase.None;
+        Add(RenderRecordKind.BeginFrame);
+    }
+
+    public void BeginPass(RenderPass pass)
+    {
+        currentPass = pass;
+        currentTarget = pass.Target;
+        currentPhase = RenderPhase.None;
+        Add(RenderRecordKind.BeginPass) ;
+    }
+
+    public void SetPhase(RenderPhase phase)
+    {
+        currentPhase = phase;
+        Add(RenderRecordKind.Phase);
+    }
+
+    public void EndPass()
+    {
+        Add(RenderRecordKind.EndPass);
+        currentPass = null;
+        currentTarget = null;
+        currentPhase = RenderPhase.None;
+    }
+
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        currentTarget = target ?? currentPass?.Target;
+        _records.Add(New(RenderRecordKind.SetRenderTarget) with { Target = currentTarget });
+    }
+
+    public void Clear(bool clearDepth, bool clearColor, Color color) =>
+        _records.Add(New(RenderRecordKind.Clear) with { ClearDepth = clearDepth, ClearColor = clearColor, Color = color, Target = currentTarget });
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material) =>
+        _records.Add(New(RenderRecordKind.DrawMesh) with { Mesh = mesh, Material = material, Matrix = localToWorld, Target = currentTarget });
+
+    public void DrawFullTargetQuad(Material material) =>
+        _records.Add(New(RenderRecordKind.DrawFullTargetQuad) with { Material = material, Target = currentTarget, Texture = material.mainTexture });
+
+    public void IssuePluginEvent(IntPtr function, int eventId)
+    {
+        PluginEventInvoker.Check(function);
+        _records.Add(New(RenderRecordKind.PluginEvent) with { Fn = function, EventId = eventId, Target = currentTarget });
+        PluginEventInvoker.Invoke(function, eventId);
+    }
+
+    public void IssuePluginEventAndData(IntPtr function, int eventId, IntPtr data)
+    {
+        PluginEventInvoker.Check(function);
+        _records.Add(New(RenderRecordKind.PluginEventAndData) with { Fn = function, EventId = eventId, Data = data, Target = currentTarget });
+        PluginEventInvoker.Invoke(function, eventId, data);
+    }
+
+    public void CreateTexture(Texture texture)
+    {
+        texture.deviceHandle ??= ++_nextTextureId;
+        if (recordTextureOperations) _records.Add(New(RenderRecordKind.CreateTexture) with { Texture = texture });
+    }
+
+    public void UploadTexture(Texture2D texture, ReadOnlySpan<byte> pixels)
+    {
+        texture.deviceHandle ??= ++_nextTextureId;
+        if (recordTextureOperations) _records.Add(New(RenderRecordKind.UploadTexture) with { Texture = texture });
+    }
+
+    public void ReleaseTexture(Texture texture)
+    {
+        texture.deviceHandle = null;
+        if (recordTextureOperations) _records.Add(New(RenderRecordKind.ReleaseTexture) with { Texture = texture });
+    }
+
+    public void Present()
+    {
+        presentedFrames++;
+        Add(RenderRecordKind.Present);
+    }
+
+    private void Add(RenderRecordKind kind) => _records.Add(New(kind) with { Target = currentTarget });
+
+    private RenderRecord New(RenderRecordKind kind) =>
+        new(kind, _frame, currentPass?.CameraName, currentPass?.Eye ?? MonoOrStereoscopicEye.Mono, currentPhase);
+}

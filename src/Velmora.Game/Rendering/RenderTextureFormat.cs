@@ -1,0 +1,11 @@
+namespace Velmora.Game;
+
+/// <summary>Pixel layouts of a <see cref="RenderTexture"/>.</summary>
+public enum RenderTextureFormat
+{
+    ARGB32 = 0,
+    Depth = 1,
+    ARGBHalf = 2,
+    Default = 7,
+    R8 = 16,
+}
