@@ -1,0 +1,140 @@
+using System.Numerics;
+using Vmr.Audio;
+using Vmr.Input;
+using Vmr.Link;
+using Vmr.Messages;
+using Vmr.Profiling;
+using Vmr.Render;
+using Vmr.Video;
+
+namespace Vmr;
+
+/// <summary>
+/// The engine's process-wide state behind the flat entry points. Main-thread calls arrive from
+/// the exports; the link threads, the decode thread, the render routines and the audio pull
+/// share only the thread-safe members (message queue, audio ring, frame store, flags).
+/// </summary>
+internal sealed class Engine
+{
+    public const int InitOk = 0;
+    public const int InitAlreadyInitialised = -4;
+    public const int InitInvalidArgument = -1;
+
+    public static Engine Instance { get; } = new();
+
+    private readonly object _linkGate = new();
+    private RtspLink? _link;
+    private int _nextLinkId;
+    private string _profile = "";
+    private volatile bool _initialised;
+    private volatile ProfilerWriter? _profiler;
+
+    public MessageQueue Messages { get; } = new();
+    public ReceivedInput ReceivedInput { get; } = new();
+    public PendingInputBatch PendingInput { get; } = new();
+    public ViewPoses ViewPoses { get; } = new();
+    public VideoFrameStore Frames { get; } = new();
+    public RenderState Render { get; } = new();
+    public AudioOutputState Audio { get; private set; } = new(48000);
+
+    public bool Initialised => _initialised;
+    public bool HasInput { get; private set; } = true;
+    public bool OpenglRenderTextureCoord { get; private set; } = true;
+    public volatile bool NetworkTimeWarp;
+    public ProfilerWriter? Profiler => _profiler;
+
+    /// <summary>The link being set up or running, or null.</summary>
+    public RtspLink? CurrentLink
+    {
+        get { lock (_linkGate) return _link; }
+    }
+
+    public int Init(int outputSampleRate, bool hasInput, bool openglRenderTextureCoord)
+    {
+        if (outputSampleRate is < 8000 or > 384000)
+        {
+            VmrLog.Error($"vmr_Init: unsupported output sample rate {outputSampleRate} Hz");
+            return InitInvalidArgument;
+        }
+        if (_initialised)
+        {
+            if (outputSampleRate != Audio.SampleRate) Audio = new AudioOutputState(outputSampleRate);
+            HasInput = hasInput;
+            OpenglRenderTextureCoord = openglRenderTextureCoord;
+            return InitAlreadyInitialised;
+        }
+        Audio = new AudioOutputState(outputSampleRate);
+        HasInput = hasInput;
+        OpenglRenderTextureCoord = openglRenderTextureCoord;
+        _initialised = true;
+        VmrLog.Info($"initialised: audio {outputSampleRate} Hz, input {(hasInput ? "on" : "off")}");
+        return InitOk;
+    }
+
+    public void Cleanup()
+    {
+        RtspLink? link;
+        lock (_linkGate) { link = _link; _link = null; }
+        link?.Abort("engine cleanup");
+        link?.WaitForExit(TimeSpan.FromSeconds(3));
+        EnableProfiler(false, null);
+        Frames.Clear();
+        Messages.Clear();
+        ReceivedInput.Clear();
+        PendingInput.Close();
+        Audio.Ring.RequestReset();
+        _initialised = false;
+    }
+
+    public void SetProfile(string profile) => Volatile.Write(ref _profile, profile);
+
+    public string Profile => Volatile.Read(ref _profile);
+
+    public void RequestConnect(string host, int port)
+    {
+        if (string.IsNullOrWhiteSpace(host) || port is <= 0 or > 65535)
+        {
+            VmrLog.Error($"vmr_RequestConnect: invalid address \"{host}\":{port}");
+            // The client waits for the outcome as a message; a link that never started still ends.
+            var id = Interlocked.Increment(ref _nextLinkId);
+            Messages.Enqueue(id, EventMessages.Session(EventMessages.Disconnected), essential: true);
+            return;
+        }
+        RtspLink? old;
+        RtspLink link;
+        lock (_linkGate)
+        {
+            old = _link;
+            link = new RtspLink(this, Interlocked.Increment(ref _nextLinkId), host.Trim(), port, VmrEngine.Options, Profile);
+            _link = link;
+        }
+        old?.Abort("a new link was requested");
+        Frames.Clear();
+        Audio.Ring.RequestReset();
+        link.Start();
+    }
+
+    /// <summary>Called by a link when it has ended (after its "Disconnected" was queued).</summary>
+    public void OnLinkEnded(RtspLink link)
+    {
+        lock (_linkGate)
+        {
+            if (ReferenceEquals(_link, link)) _link = null;
+        }
+    }
+
+    public void EnableProfiler(bool enable, string? path)
+    {
+        var old = Interlocked.Exchange(ref _profiler, null);
+        old?.Dispose();
+        if (!enable) return;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            VmrLog.Error("vmr_EnableProfiler: no file name given");
+            return;
+        }
+        _profiler = ProfilerWriter.Open(path);
+    }
+
+    public int SetCameraPose(Vector3 position, Quaternion rotation) => ViewPoses.Add(position, rotation);
+}

@@ -1,0 +1,20 @@
+namespace Vmr.Input;
+
+/// <summary>One value of the server's feedback: a state, a pointer hit or a vibration.</summary>
+internal struct ReceivedValue
+{
+    public ReceivedKind Kind;
+    public byte Device;
+    public byte Control;
+    public byte State;
+    public PointerHit Hit;
+    public float Frequency;
+    public float Amplitude;
+}
+
+internal enum ReceivedKind : byte { State, PointerHit, Vibration }
+
+internal struct PointerHit
+{
+    public System.Numerics.Vector3 Origin, Position, Normal;
+}

@@ -1,0 +1,123 @@
+using System.Buffers;
+using Velmora.Media.Rtp;
+
+namespace Vmr.Link;
+
+/// <summary>
+/// Puts the RTP packets of one source back in sequence order. A missing packet is waited for
+/// up to a bounded time (or until too many later packets are held), then declared lost and
+/// skipped. Late and duplicate packets are dropped. Packet buffers come from the shared pool
+/// and go back to it when popped packets are released by the caller.
+/// </summary>
+internal sealed class JitterBuffer
+{
+    public const int MaxHeld = 512;
+
+    private readonly Dictionary<ushort, Packet> _held = new();
+    private readonly long _waitMicros;
+    private ushort _next;
+    private bool _started;
+    private long _gapSince = -1;
+
+    public JitterBuffer(TimeSpan reorderWait)
+    {
+        _waitMicros = (long)reorderWait.TotalMicroseconds;
+    }
+
+    public readonly struct Packet
+    {
+        public Packet(byte[] buffer, int length, RtpHeader header, long arrivalMicros)
+        {
+            Buffer = buffer; Length = length; Header = header; ArrivalMicros = arrivalMicros;
+        }
+        public byte[] Buffer { get; }
+        public int Length { get; }
+        public RtpHeader Header { get; }
+        public long ArrivalMicros { get; }
+        public ReadOnlySpan<byte> Span => Buffer.AsSpan(0, Length);
+        public ReadOnlySpan<byte> Payload => Header.GetPayload(Span);
+        public void Release() => ArrayPool<byte>.Shared.Return(Buffer);
+    }
+
+    public long Late { get; private set; }
+    public long Duplicates { get; private set; }
+    public long Lost { get; private set; }
+    public int Count => _held.Count;
+
+    /// <summary>Copies a parsed packet in. Returns false when it was dropped (late or duplicate).</summary>
+    public bool Insert(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros)
+    {
+        var seq = header.SequenceNumber;
+        if (!_started)
+        {
+            _started = true;
+            _next = seq;
+        }
+        var ahead = (short)(ushort)(seq - _next);
+        if (ahead < 0)
+        {
+            Late++;
+            return false;
+        }
+        if (ahead >= MaxHeld)
+        {
+            // A jump far ahead: the sender restarted or a long outage; start over at this packet.
+            Lost += _held.Count == 0 ? ahead : 0;
+            Flush();
+            _next = seq;
+        }
+        if (_held.ContainsKey(seq))
+        {
+            Duplicates++;
+            return false;
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(packet.Length);
+        packet.CopyTo(buffer);
+        _held[seq] = new Packet(buffer, packet.Length, header, arrivalMicros);
+        return true;
+    }
+
+    /// <summary>
+    /// The next packet in order, if it is here. When the next one is missing and its wait ran out,
+    /// skips to the oldest held packet and reports how many were lost in <paramref name="lost"/>.
+    /// </summary>
+    public bool TryPop(long nowMicros, out Packet packet, out int lost)
+    {
+        lost = 0;
+        if (_held.Remove(_next, out packet))
+        {
+            _next++;
+            _gapSince = -1;
+            return true;
+        }
+        if (_held.Count == 0)
+        {
+            _gapSince = -1;
+            return false;
+        }
+        if (_gapSince < 0) _gapSince = nowMicros;
+        if (nowMicros - _gapSince < _waitMicros && _held.Count < MaxHeld / 2) return false;
+        // Give up on the missing packets: continue with the oldest one held.
+        var best = int.MaxValue;
+        ushort bestSeq = 0;
+        foreach (var seq in _held.Keys)
+        {
+            var d = (ushort)(seq - _next);
+            if (d < best) { best = d; bestSeq = seq; }
+        }
+        lost = best;
+        Lost += best;
+        _next = bestSeq;
+        _gapSince = -1;
+        _held.Remove(_next, out packet);
+        _next++;
+        return true;
+    }
+
+    public void Flush()
+    {
+        foreach (var p in _held.Values) p.Release();
+        _held.Clear();
+        _gapSince = -1;
+    }
+}

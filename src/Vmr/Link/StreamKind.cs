@@ -1,0 +1,3 @@
+namespace Vmr.Link;
+
+internal enum StreamKind { Video, Audio, Input }
