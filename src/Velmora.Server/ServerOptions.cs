@@ -15,6 +15,8 @@ public sealed class ServerOptions
     public double MaxFps { get; private set; } = 120;
     public int? HttpPort { get; private set; }
     public IReadOnlyList<PoolAddress> Pool { get; private set; } = [];
+    /// <summary>Whether --pool was given (an empty pool is then really empty, not this server).</summary>
+    public bool PoolGiven { get; private set; }
     public bool Transparent { get; private set; }
     public bool Volumetric { get; private set; }
     public double? RecenterEverySeconds { get; private set; }
@@ -70,7 +72,7 @@ public sealed class ServerOptions
                 case "--max-size": (o.MaxWidth, o.MaxHeight) = ParseSize(Value()); break;
                 case "--max-fps": o.MaxFps = ParsePositive(name, Value(), 1000); break;
                 case "--http": o.HttpPort = ParsePort(name, Value(), allowZero: true); break;
-                case "--pool": o.Pool = ParsePool(Value()); break;
+                case "--pool": o.Pool = ParsePool(Value()); o.PoolGiven = true; break;
                 case "--transparent": o.Transparent = true; break;
                 case "--volumetric": o.Volumetric = true; break;
                 case "--recenter-every": o.RecenterEverySeconds = ParsePositive(name, Value(), 86400); break;

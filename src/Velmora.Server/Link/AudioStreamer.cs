@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Velmora.Media.Rtp;
+using Velmora.Server.Audio;
+
+namespace Velmora.Server.Link;
+
+/// <summary>Opus tone in 10 ms RTP packets (payload type 111, 48 kHz clock) while the link plays.</summary>
+public sealed class AudioStreamer : IDisposable
+{
+    public const byte PayloadType = 111;
+
+    readonly MediaTrack _track;
+    readonly Func<HeadPose> _head;
+    readonly Func<double> _sceneSeconds;
+    readonly ToneSynth _synth = new();
+    readonly OpusAudioEncoder _encoder = new();
+    readonly float[] _pcm = new float[OpusAudioEncoder.FrameSamples * ToneSynth.Channels];
+    readonly byte[] _packet = new byte[RtpHeader.FixedSize + OpusAudioEncoder.MaxPacket];
+    readonly PacedLoop _loop;
+    readonly RtcpReporter _reporter;
+    uint _timestamp;
+    long _lastStep;
+
+    public AudioStreamer(MediaTrack track, Func<HeadPose> head, Func<double> sceneSeconds, Action<Exception> onError)
+    {
+        _track = track;
+        _head = head;
+        _sceneSeconds = sceneSeconds;
+        _timestamp = track.TimestampBase;
+        _reporter = new RtcpReporter(track);
+        _loop = new PacedLoop("audio", TimeSpan.FromMilliseconds(10), Step, onError);
+    }
+
+    public uint NextTimestamp => _timestamp;
+
+    public void Play() => _loop.Resume();
+    public void Pause() => _loop.Pause();
+
+    void Step(long due)
+    {
+        // After a pause the RTP clock jumps by the time that passed, as a real capture would.
+        if (_lastStep != 0 && due - _lastStep > Stopwatch.Frequency / 20)
+            _timestamp += (uint)((due - _lastStep) * ToneSynth.SampleRate / Stopwatch.Frequency) - OpusAudioEncoder.FrameSamples;
+        _lastStep = due;
+
+        var head = _head();
+        _synth.Render(_pcm, _sceneSeconds(), head.Position, head.Rotation);
+        int header = RtpHeader.Write(_packet, false, PayloadType, _track.Sequence++, _timestamp, _track.Ssrc);
+        int n = _encoder.Encode(_pcm, _packet.AsSpan(header));
+        _track.SendRtp(_packet.AsMemory(0, header + n));
+        _reporter.MaybeSend(_timestamp);
+        _timestamp += OpusAudioEncoder.FrameSamples;
+    }
+
+    public void Dispose() => _loop.Dispose();
+}

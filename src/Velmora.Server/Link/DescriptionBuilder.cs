@@ -1,0 +1,56 @@
+using System.Globalization;
+using Velmora.Media.Sdp;
+
+namespace Velmora.Server.Link;
+
+/// <summary>The SDP of a link: video, Opus audio, the input stream and the view attributes.</summary>
+public static class DescriptionBuilder
+{
+    public const byte H264PayloadType = 96, H265PayloadType = 98, OpusPayloadType = 111, InputPayloadType = 100;
+    public const string FrameInfoExtension = "urn:x-velmora:frame-info";
+
+    /// <summary>Where the engine draws the volumetric picture: centre x y z and size w h in metres.</summary>
+    public const string VolumeQuad = "quad 0 1.5 2 1 1";
+
+    public static string Build(StreamSettings s, string serverAddress, bool transparent, ulong sessionVersion)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sdp = new SessionDescription
+        {
+            Origin = $"- {sessionVersion.ToString(inv)} 1 IN IP4 {serverAddress}",
+            SessionName = "velmora-server",
+        };
+        sdp.AddAttribute("control", "*");
+        sdp.AddAttribute("range", "npt=now-");
+        sdp.Transparent = transparent;
+        sdp.Volumetric = s.Volumetric;
+        sdp.Layout = s.Stereo ? SdpLayout.SideBySide : SdpLayout.Mono;
+        if (s.Volumetric) sdp.AddAttribute("x-velmora-volume", VolumeQuad);
+
+        bool h265 = s.Codec == VideoCodec.H265;
+        byte vpt = h265 ? H265PayloadType : H264PayloadType;
+        var video = new MediaDescription("video", 0, "RTP/AVP", [vpt.ToString(inv)]) { Connection = "IN IP4 0.0.0.0" };
+        video.Bandwidths.Add("AS:" + (s.MaxBitrate / 1000).ToString(inv));
+        video.AddRtpMap(new SdpRtpMap(vpt, h265 ? "H265" : "H264", 90000));
+        if (!h265) video.AddFmtp(vpt, "packetization-mode=1");
+        video.AddAttribute("framerate", s.FrameRate.ToString("0.###", inv));
+        video.AddAttribute("x-dimensions", $"{s.Width.ToString(inv)},{s.Height.ToString(inv)}");
+        video.AddAttribute("extmap", "1 " + FrameInfoExtension);
+        video.Control = "stream=0";
+        sdp.Media.Add(video);
+
+        var audio = new MediaDescription("audio", 0, "RTP/AVP", [OpusPayloadType.ToString(inv)]) { Connection = "IN IP4 0.0.0.0" };
+        audio.AddRtpMap(new SdpRtpMap(OpusPayloadType, "opus", 48000, 2));
+        audio.AddFmtp(OpusPayloadType, "sprop-stereo=1;stereo=1;minptime=10");
+        audio.AddAttribute("ptime", "10");
+        audio.Control = "stream=1";
+        sdp.Media.Add(audio);
+
+        var input = new MediaDescription("application", 0, "RTP/AVP", [InputPayloadType.ToString(inv)]) { Connection = "IN IP4 0.0.0.0" };
+        input.AddRtpMap(new SdpRtpMap(InputPayloadType, "x-velmora-input", 1000));
+        input.AddAttribute("sendrecv");
+        input.Control = "stream=2";
+        sdp.Media.Add(input);
+        return sdp.ToString();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using Velmora.Media.Input;
+using Velmora.Media.Rtp;
+
+namespace Velmora.Server.Link;
+
+/// <summary>
+/// One link: its streams, its state, the input it receives and the media it sends. Thread-safe;
+/// the RTSP connection drives it, media threads and receive loops run inside it.
+/// </summary>
+public sealed class LinkSession : IDisposable
+{
+    public const byte InputPayloadType = 100;
+
+    readonly Lock _lock = new();
+    readonly ServerLog _log;
+    readonly IPAddress _bind;
+    readonly IPAddress _client;
+    readonly Action<string> _sendEvent;
+    readonly Action<byte, ReadOnlyMemory<byte>> _sendInterleaved;
+    readonly Func<LinkSession, MediaTrack, IVideoStreamer?> _videoFactory;
+    readonly MediaTrack?[] _tracks = new MediaTrack?[3];
+    readonly InputFeedback _feedback = new();
+    readonly List<InputValue> _inputValues = new();
+    readonly List<InputValue> _feedbackValues = new();
+    readonly byte[] _feedbackPacket = new byte[RtpHeader.FixedSize + InputWireFormat.MaxBatchSize];
+    readonly long _createdTicks = Stopwatch.GetTimestamp();
+    IVideoStreamer? _video;
+    AudioStreamer? _audio;
+    HeadPose _head;
+    bool _eventsSent;
+    long _lastActivity;
+
+    public LinkSession(string id, int linkNumber, StreamSettings settings, ServerLog log, IPAddress bind, IPAddress client,
+        Action<string> sendEvent, Action<byte, ReadOnlyMemory<byte>> sendInterleaved, Func<LinkSession, MediaTrack, IVideoStreamer?> videoFactory)
+    {
+        Id = id;
+        LinkNumber = linkNumber;
+        Settings = settings;
+        _log = log;
+        _bind = bind;
+        _client = client;
+        _sendEvent = sendEvent;
+        _sendInterleaved = sendInterleaved;
+        _videoFactory = videoFactory;
+        _head = new HeadPose(settings.Geometry.DefaultHeadPosition, Quaternion.Identity, false);
+        Touch();
+    }
+
+    public string Id { get; }
+    public int LinkNumber { get; }
+    public StreamSettings Settings { get; }
+    public LinkState State { get; private set; } = LinkState.Ready;
+
+    /// <summary>The pose the next frame is rendered for.</summary>
+    public HeadPose Head => Volatile.Read(ref _head);
+
+    /// <summary>Seconds of scene time: the scene moves from the link's creation on.</summary>
+    public double SceneSeconds => (Stopwatch.GetTimestamp() - _createdTicks) / (double)Stopwatch.Frequency;
+
+    public long LastActivityTicks => Interlocked.Read(ref _lastActivity);
+    public void Touch() => Interlocked.Exchange(ref _lastActivity, Stopwatch.GetTimestamp());
+
+    public MediaTrack? Track(TrackKind kind) { lock (_lock) return _tracks[(int)kind]; }
+
+    public bool HasTracks { get { lock (_lock) return _tracks.Any(t => t != null); } }
+
+    /// <summary>Sets up one stream over UDP towards the client's ports.</summary>
+    public MediaTrack SetUpUdp(TrackKind kind, (int Rtp, int Rtcp) clientPorts)
+    {
+        var track = MediaTrack.OverUdp((int)kind, NewSsrc(), _bind, _client, clientPorts);
+        Attach(kind, track);
+        return track;
+    }
+
+    /// <summary>Sets up one stream interleaved on the RTSP connection.</summary>
+    public MediaTrack SetUpInterleaved(TrackKind kind, (int Rtp, int Rtcp) channels)
+    {
+        var track = MediaTrack.OverRtsp((int)kind, NewSsrc(), channels, _sendInterleaved);
+        Attach(kind, track);
+        return track;
+    }
+
+    static uint NewSsrc() => (uint)Random.Shared.NextInt64(1, uint.MaxValue);
+
+    void Attach(TrackKind kind, MediaTrack track)
+    {
+        track.RtcpReceived = data => OnRtcp(kind, data);
+        if (kind == TrackKind.Input) track.RtpReceived = OnInputRtp;
+        else track.RtpReceived = _ => Touch();
+        MediaTrack? old;
+        lock (_lock)
+        {
+            old = _tracks[(int)kind];
+            _tracks[(int)kind] = track;
+        }
+        old?.Dispose();
+    }
+
+    /// <summary>An interleaved packet from the connection; false when no stream uses the channel.</summary>
+    public bool DeliverInterleaved(byte channel, ReadOnlyMemory<byte> payload)
+    {
+        MediaTrack?[] tracks;
+        lock (_lock) tracks = _tracks.ToArray();
+        foreach (var t in tracks)
+            if (t != null && t.TryDeliverInterleaved(channel, payload)) return true;
+        return false;
+    }
+
+    /// <summary>Starts or resumes the media. Returns the RTP-Info entries (url suffix, seq, rtptime).</summary>
+    public IReadOnlyList<(int Index, ushort Sequence, uint Timestamp)> Play(out bool firstPlay)
+    {
+        var info = new List<(int, ushort, uint)>();
+        lock (_lock)
+        {
+            if (State == LinkState.Closed) throw new InvalidOperationException("the link is closed");
+            var video = _tracks[(int)TrackKind.Video];
+            var audio = _tracks[(int)TrackKind.Audio];
+            if (video != null && _video == null) _video = _videoFactory(this, video);
+            if (audio != null && _audio == null) _audio = new AudioStreamer(audio, () => Head, () => SceneSeconds, e => Fail("audio", e));
+            if (video != null) info.Add((video.Index, video.Sequence, _video?.NextTimestamp ?? video.TimestampBase));
+            if (audio != null) info.Add((audio.Index, audio.Sequence, _audio!.NextTimestamp));
+            _video?.Play();
+            _audio?.Play();
+            State = LinkState.Playing;
+            firstPlay = !_eventsSent;
+            _eventsSent = true;
+        }
+        return info;
+    }
+
+    public void Pause()
+    {
+        lock (_lock)
+        {
+            if (State != LinkState.Playing) return;
+            _video?.Pause();
+            _audio?.Pause();
+            State = LinkState.Paused;
+        }
+    }
+
+    public void SendEvent(string json) => _sendEvent(json);
+
+    public void SetBitrate(int min, int start, int max)
+    {
+        IVideoStreamer? v;
+        lock (_lock) v = _video;
+        v?.SetBitrate(min, start, max);
+    }
+
+    /// <summary>Stops on a broken media thread: the link goes on without it, and the log says why.</summary>
+    void Fail(string what, Exception e) => _log.Write($"link {LinkNumber} {what} stopped: {e.Message}");
+
+    void OnRtcp(TrackKind kind, ReadOnlyMemory<byte> data)
+    {
+        Touch();
+        if (kind != TrackKind.Video) return;
+        var reader = new RtcpReader(data.Span);
+        while (reader.TryReadNext(out var header, out var packet))
+        {
+            if (header.PacketType == RtcpPacketType.PayloadFeedback && header.Format == RtcpPacketType.PliFormat)
+            {
+                IVideoStreamer? v;
+                lock (_lock) v = _video;
+                v?.RequestKeyFrame();
+            }
+        }
+    }
+
+    void OnInputRtp(ReadOnlyMemory<byte> data)
+    {
+        Touch();
+        if (!RtpHeader.TryParse(data.Span, out var header) || header.PayloadType != InputPayloadType) return;
+        lock (_feedback)
+        {
+            if (!InputWireFormat.TryDecode(header.GetPayload(data.Span), out _, _inputValues, out _)) return;
+            _feedbackValues.Clear();
+            _feedback.Apply(_inputValues, _feedbackValues);
+            if (_feedback.Head is { } pose) Volatile.Write(ref _head, pose);
+            if (_feedbackValues.Count > 0) SendFeedback();
+        }
+    }
+
+    void SendFeedback()
+    {
+        var track = Track(TrackKind.Input);
+        if (track == null) return;
+        long ms = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        int h = RtpHeader.Write(_feedbackPacket, true, InputPayloadType, track.Sequence++, track.TimestampBase + (uint)ms, track.Ssrc);
+        int n = InputWireFormat.Encode(_feedbackPacket.AsSpan(h), ms, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_feedbackValues));
+        track.SendRtp(_feedbackPacket.AsMemory(0, h + n));
+    }
+
+    public void Dispose()
+    {
+        IVideoStreamer? video;
+        AudioStreamer? audio;
+        MediaTrack?[] tracks;
+        lock (_lock)
+        {
+            if (State == LinkState.Closed) return;
+            State = LinkState.Closed;
+            video = _video; audio = _audio;
+            _video = null; _audio = null;
+            tracks = _tracks.ToArray();
+            Array.Clear(_tracks);
+        }
+        video?.Dispose();
+        audio?.Dispose();
+        foreach (var t in tracks) t?.Dispose();
+    }
+}

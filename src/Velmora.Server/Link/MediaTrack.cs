@@ -1,0 +1,135 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Velmora.Server.Link;
+
+/// <summary>
+/// One set-up stream of a link and its transport: a pair of UDP ports towards the client's
+/// ports, or two channels interleaved on the RTSP connection. Sends RTP and RTCP; hands what
+/// the client sends on it to the session.
+/// </summary>
+public sealed class MediaTrack : IDisposable
+{
+    readonly UdpPortPair? _udp;
+    readonly IPEndPoint? _clientRtp, _clientRtcp;
+    readonly Action<byte, ReadOnlyMemory<byte>>? _sendInterleaved;
+    readonly CancellationTokenSource _stop = new();
+    int _disposed;
+
+    MediaTrack(int index, uint ssrc, UdpPortPair? udp, IPEndPoint? clientRtp, IPEndPoint? clientRtcp,
+        (int Rtp, int Rtcp) channels, Action<byte, ReadOnlyMemory<byte>>? sendInterleaved)
+    {
+        Index = index;
+        Ssrc = ssrc;
+        _udp = udp;
+        _clientRtp = clientRtp;
+        _clientRtcp = clientRtcp;
+        Channels = channels;
+        _sendInterleaved = sendInterleaved;
+        Sequence = (ushort)Random.Shared.Next(0, 65536);
+        TimestampBase = (uint)Random.Shared.NextInt64(0, uint.MaxValue);
+    }
+
+    public int Index { get; }
+    public uint Ssrc { get; }
+    public bool Interleaved => _udp == null;
+    public (int Rtp, int Rtcp) Channels { get; }
+    public int ServerRtpPort => _udp?.RtpPort ?? 0;
+    public int ServerRtcpPort => _udp?.RtcpPort ?? 0;
+
+    /// <summary>The next RTP sequence number; the sender advances it.</summary>
+    public ushort Sequence { get; set; }
+    public uint TimestampBase { get; }
+    public uint PacketsSent { get; private set; }
+    public uint OctetsSent { get; private set; }
+
+    /// <summary>Called with every RTP packet the client sends on this stream.</summary>
+    public Action<ReadOnlyMemory<byte>>? RtpReceived { get; set; }
+    /// <summary>Called with every RTCP datagram the client sends on this stream.</summary>
+    public Action<ReadOnlyMemory<byte>>? RtcpReceived { get; set; }
+
+    public static MediaTrack OverUdp(int index, uint ssrc, IPAddress bind, IPAddress client, (int Rtp, int Rtcp) clientPorts)
+    {
+        var udp = UdpPortPair.Open(bind);
+        var t = new MediaTrack(index, ssrc, udp, new IPEndPoint(client, clientPorts.Rtp), new IPEndPoint(client, clientPorts.Rtcp), default, null);
+        t.StartReceiving(udp.Rtp, client, isRtcp: false);
+        t.StartReceiving(udp.Rtcp, client, isRtcp: true);
+        return t;
+    }
+
+    public static MediaTrack OverRtsp(int index, uint ssrc, (int Rtp, int Rtcp) channels, Action<byte, ReadOnlyMemory<byte>> sendInterleaved) =>
+        new(index, ssrc, null, null, null, channels, sendInterleaved);
+
+    public void SendRtp(ReadOnlyMemory<byte> packet)
+    {
+        if (Volatile.Read(ref _disposed) != 0) return;
+        PacketsSent++;
+        OctetsSent += (uint)Math.Max(0, packet.Length - 12);
+        Send(packet, rtcp: false);
+    }
+
+    public void SendRtcp(ReadOnlyMemory<byte> packet)
+    {
+        if (Volatile.Read(ref _disposed) != 0) return;
+        Send(packet, rtcp: true);
+    }
+
+    void Send(ReadOnlyMemory<byte> packet, bool rtcp)
+    {
+        if (_udp != null)
+        {
+            try { (rtcp ? _udp.Rtcp : _udp.Rtp).SendTo(packet.Span, SocketFlags.None, rtcp ? _clientRtcp! : _clientRtp!); }
+            catch (SocketException) { /* the client's port is closed for a moment: UDP loses packets anyway */ }
+            catch (ObjectDisposedException) { }
+        }
+        else
+        {
+            _sendInterleaved!((byte)(rtcp ? Channels.Rtcp : Channels.Rtp), packet);
+        }
+    }
+
+    /// <summary>An interleaved packet from the RTSP connection for one of this track's channels.</summary>
+    public bool TryDeliverInterleaved(byte channel, ReadOnlyMemory<byte> payload)
+    {
+        if (_udp != null) return false;
+        if (channel == Channels.Rtp) { RtpReceived?.Invoke(payload); return true; }
+        if (channel == Channels.Rtcp) { RtcpReceived?.Invoke(payload); return true; }
+        return false;
+    }
+
+    void StartReceiving(Socket socket, IPAddress client, bool isRtcp)
+    {
+        _ = Task.Run(async () =>
+        {
+            var buffer = new byte[65536];
+            EndPoint any = new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+            while (!_stop.IsCancellationRequested)
+            {
+                SocketReceiveFromResult r;
+                try { r = await socket.ReceiveFromAsync(buffer, SocketFlags.None, any, _stop.Token).ConfigureAwait(false); }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused) { continue; }
+                catch (Exception) { return; }
+                // Only the linked client may feed this stream.
+                if (r.RemoteEndPoint is not IPEndPoint from || !Same(from.Address, client)) continue;
+                var data = buffer.AsMemory(0, r.ReceivedBytes);
+                try { (isRtcp ? RtcpReceived : RtpReceived)?.Invoke(data); }
+                catch (Exception) { /* one bad packet must not end reception */ }
+            }
+        });
+    }
+
+    static bool Same(IPAddress a, IPAddress b)
+    {
+        if (a.IsIPv4MappedToIPv6) a = a.MapToIPv4();
+        if (b.IsIPv4MappedToIPv6) b = b.MapToIPv4();
+        return a.Equals(b);
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _stop.Cancel();
+        _udp?.Dispose();
+        _stop.Dispose();
+    }
+}

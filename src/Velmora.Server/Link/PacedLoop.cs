@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Velmora.Server.Link;
+
+/// <summary>
+/// A thread that runs a step at a fixed period while running is on; it sleeps until shortly
+/// before each due time and spins the rest, and skips ahead instead of bursting after a stall.
+/// </summary>
+public sealed class PacedLoop : IDisposable
+{
+    readonly Action<long> _step;
+    readonly Thread _thread;
+    readonly ManualResetEventSlim _running = new(false);
+    volatile bool _stopped;
+    long _periodTicks;
+
+    /// <param name="step">Called with the step's due time in <see cref="Stopwatch"/> ticks.</param>
+    public PacedLoop(string name, TimeSpan period, Action<long> step, Action<Exception> onError)
+    {
+        _step = step;
+        Period = period;
+        _thread = new Thread(() => Run(onError)) { IsBackground = true, Name = name };
+        _thread.Start();
+    }
+
+    public TimeSpan Period
+    {
+        get => TimeSpan.FromSeconds(Interlocked.Read(ref _periodTicks) / (double)Stopwatch.Frequency);
+        set => Interlocked.Exchange(ref _periodTicks, Math.Max(1, (long)(value.TotalSeconds * Stopwatch.Frequency)));
+    }
+
+    public bool Running => _running.IsSet;
+
+    public void Resume() => _running.Set();
+    public void Pause() => _running.Reset();
+
+    void Run(Action<Exception> onError)
+    {
+        try
+        {
+            while (!_stopped)
+            {
+                _running.Wait();
+                if (_stopped) return;
+                long due = Stopwatch.GetTimestamp();
+                while (_running.IsSet && !_stopped)
+                {
+                    _step(due);
+                    long period = Interlocked.Read(ref _periodTicks);
+                    due += period;
+                    long now = Stopwatch.GetTimestamp();
+                    if (now - due > 2 * period) due = now;   // fell behind: do not burst
+                    WaitUntil(due);
+                }
+            }
+        }
+        catch (Exception e) when (!_stopped)
+        {
+            onError(e);
+        }
+        catch (Exception) { }
+    }
+
+    void WaitUntil(long due)
+    {
+        while (!_stopped && _running.IsSet)
+        {
+            long left = due - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 1.5) Thread.Sleep(TimeSpan.FromMilliseconds(ms - 1.0));
+            else Thread.SpinWait(200);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopped = true;
+        _running.Set();
+        if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(3));
+        _running.Dispose();
+    }
+}

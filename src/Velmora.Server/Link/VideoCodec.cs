@@ -1,0 +1,7 @@
+namespace Velmora.Server.Link;
+
+public enum VideoCodec
+{
+    H264,
+    H265,
+}

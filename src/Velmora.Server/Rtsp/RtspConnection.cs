@@ -1,0 +1,393 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Velmora.Media.Rtsp;
+using Velmora.Server.Enterprise;
+using Velmora.Server.Link;
+
+namespace Velmora.Server.Rtsp;
+
+/// <summary>
+/// One RTSP control connection: reads requests (and interleaved packets, and the answers to the
+/// server's own event requests), runs the link's session, writes answers, events and
+/// interleaved media under one lock.
+/// </summary>
+public sealed class RtspConnection : IDisposable
+{
+    const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
+    public const string ProfileContentType = "application/x-velmora-profile+json";
+
+    readonly RtspServer _server;
+    readonly TcpClient _tcp;
+    readonly NetworkStream _stream;
+    readonly ServerLog _log;
+    readonly Lock _writeLock = new();
+    readonly Lock _sessionLock = new();
+    readonly CancellationTokenSource _closed = new();
+    readonly IPEndPoint _remote;
+    readonly IPEndPoint _local;
+    LinkProfile _profile = LinkProfile.Empty;
+    (int Min, int Start, int Max)? _pendingBitrate;
+    LinkSession? _session;
+    int _serverCSeq;
+    int _closing;
+    long _lastActivity = Stopwatch.GetTimestamp();
+
+    internal RtspConnection(RtspServer server, TcpClient tcp, int linkNumber, ServerLog log)
+    {
+        _server = server;
+        _tcp = tcp;
+        _tcp.NoDelay = true;
+        _tcp.SendTimeout = 5000;
+        _stream = tcp.GetStream();
+        _log = log;
+        LinkNumber = linkNumber;
+        _remote = (IPEndPoint)tcp.Client.RemoteEndPoint!;
+        _local = (IPEndPoint)tcp.Client.LocalEndPoint!;
+    }
+
+    public int LinkNumber { get; }
+    public LinkSession? Session { get { lock (_sessionLock) return _session; } }
+    public bool IsClosed => Volatile.Read(ref _closing) != 0;
+
+    /// <summary>Last sign of life: RTSP traffic, or RTCP/input on the link's streams.</summary>
+    public long LastActivityTicks => Math.Max(Interlocked.Read(ref _lastActivity), Session?.LastActivityTicks ?? 0);
+
+    void Touch() => Interlocked.Exchange(ref _lastActivity, Stopwatch.GetTimestamp());
+
+    internal async Task RunAsync()
+    {
+        _log.Write($"link {LinkNumber} connected from {Host(_remote.Address)}:{_remote.Port}");
+        var reader = new RtspMessageReader();
+        string reason = "closed by the client";
+        try
+        {
+            while (!_closed.IsCancellationRequested)
+            {
+                var status = reader.Read(out var message, out var frame);
+                if (status == RtspReadStatus.NeedMoreData)
+                {
+                    int n = await _stream.ReadAsync(reader.GetBuffer(), _closed.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    reader.Advance(n);
+                    continue;
+                }
+                Touch();
+                if (status == RtspReadStatus.Error) { reason = "bad RTSP: " + reader.Error; break; }
+                if (status == RtspReadStatus.Interleaved) { Session?.DeliverInterleaved(frame.Channel, frame.Payload); continue; }
+                if (message is RtspRequest request) Handle(request);
+                else if (message is RtspResponse response && !response.IsSuccess)
+                    _log.Write($"link {LinkNumber} client answered {response.StatusCode} {response.Reason} to CSeq {response.CSeq}");
+            }
+        }
+        catch (OperationCanceledException) { reason = _closeReason ?? "closed"; }
+        catch (IOException) { reason = _closeReason ?? "connection lost"; }
+        catch (ObjectDisposedException) { reason = _closeReason ?? "closed"; }
+        catch (Exception e) { reason = "failed: " + e.Message; }
+        Close(_closeReason ?? reason);
+    }
+
+    string? _closeReason;
+
+    /// <summary>Ends the link: session, streams and connection. Logged once.</summary>
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closing, 1) != 0) return;
+        _closeReason = reason;
+        LinkSession? session;
+        lock (_sessionLock) { session = _session; _session = null; }
+        session?.Dispose();
+        try { _closed.Cancel(); } catch (ObjectDisposedException) { }
+        _tcp.Dispose();
+        _log.Write($"link {LinkNumber} ended: {reason}");
+        _server.Forget(this);
+    }
+
+    void Handle(RtspRequest request)
+    {
+        RtspResponse response;
+        Action? after = null;
+        try
+        {
+            response = request.Method.ToUpperInvariant() switch
+            {
+                "OPTIONS" => Options(request),
+                "DESCRIBE" => Describe(request),
+                "SETUP" => Setup(request),
+                "PLAY" => Play(request, out after),
+                "PAUSE" => Pause(request),
+                "TEARDOWN" => Teardown(request),
+                "GET_PARAMETER" => GetParameter(request),
+                "SET_PARAMETER" => SetParameter(request, out after),
+                "ANNOUNCE" or "RECORD" or "REDIRECT" => WithAllow(request.CreateResponse(RtspStatus.MethodNotAllowed)),
+                _ => WithAllow(request.CreateResponse(RtspStatus.NotImplemented)),
+            };
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            _log.Write($"link {LinkNumber} {request.Method} failed: {e.Message}");
+            response = request.CreateResponse(RtspStatus.InternalServerError);
+        }
+        response.Headers.Set("Server", "velmora-server");
+        Write(response.ToBytes());
+        after?.Invoke();
+    }
+
+    static RtspResponse WithAllow(RtspResponse r)
+    {
+        r.Headers.Set("Allow", Public);
+        return r;
+    }
+
+    RtspResponse Options(RtspRequest request)
+    {
+        var r = request.CreateResponse(RtspStatus.Ok);
+        r.Headers.Set("Public", Public);
+        return r;
+    }
+
+    StreamSettings CurrentSettings() => StreamSettings.From(_profile, _server.Options, _server.CanEncodeH265);
+
+    RtspResponse Describe(RtspRequest request)
+    {
+        var settings = CurrentSettings();
+        string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
+            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        var r = request.CreateResponse(RtspStatus.Ok);
+        r.ContentType = "application/sdp";
+        r.Headers.Set("Content-Base", BaseUrl(request.Uri));
+        r.BodyText = sdp;
+        _log.Write($"link {LinkNumber} described: {settings.Codec} {settings.Width}x{settings.Height} at {settings.FrameRate:0.##} fps, "
+            + $"{settings.StartBitrate / 1000} kbit/s ({settings.MinBitrate / 1000}..{settings.MaxBitrate / 1000}), "
+            + $"{(settings.Stereo ? "stereo" : "mono")}, {settings.Look.ToString().ToLowerInvariant()}");
+        return r;
+    }
+
+    static string BaseUrl(string uri) => uri.EndsWith('/') ? uri : uri + "/";
+
+    /// <summary>The stream index named by the URL's last segment ("stream=N"), or -1.</summary>
+    internal static int TrackIndex(string uri)
+    {
+        string path = uri.TrimEnd('/');
+        int slash = path.LastIndexOf('/');
+        string last = slash >= 0 ? path[(slash + 1)..] : path;
+        if (!last.StartsWith("stream=", StringComparison.OrdinalIgnoreCase)) return -1;
+        return int.TryParse(last.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i is >= 0 and <= 2 ? i : -1;
+    }
+
+    /// <summary>Null when the request's Session matches the link's, else the error answer.</summary>
+    RtspResponse? CheckSession(RtspRequest request, bool required, out LinkSession? session)
+    {
+        session = Session;
+        var asked = request.Session;
+        if (asked == null)
+            return required ? request.CreateResponse(RtspStatus.SessionNotFound) : null;
+        if (session == null || asked.Value.Id != session.Id) return request.CreateResponse(RtspStatus.SessionNotFound);
+        return null;
+    }
+
+    void AddSession(RtspResponse r, LinkSession s) =>
+        r.Session = new RtspSessionHeader(s.Id, (int)Math.Ceiling(_server.Options.LinkTimeoutSeconds));
+
+    RtspResponse Setup(RtspRequest request)
+    {
+        int index = TrackIndex(request.Uri);
+        if (index < 0) return request.CreateResponse(RtspStatus.NotFound);
+        var kind = (TrackKind)index;
+        if (!RtspTransport.TryParseList(request.Headers.Get("Transport"), out var transports, out _))
+            return request.CreateResponse(RtspStatus.UnsupportedTransport);
+
+        var error = CheckSession(request, required: false, out var session);
+        if (error != null) return error;
+        if (session is { State: LinkState.Playing }) return request.CreateResponse(RtspStatus.MethodNotValidInThisState);
+
+        // The first transport this server can serve: unicast UDP with client ports, or interleaved.
+        RtspTransport? chosen = transports.FirstOrDefault(t => !t.Multicast && t.Protocol == "RTP/AVP" && (t.IsTcp || t.ClientPort != null));
+        if (chosen == null) return request.CreateResponse(RtspStatus.UnsupportedTransport);
+
+        if (session == null)
+        {
+            session = new LinkSession(NewSessionId(), LinkNumber, CurrentSettings(), _log, _server.Options.Bind, _remote.Address,
+                SendEvent, SendInterleaved, _server.VideoFactory);
+            lock (_sessionLock) _session = session;
+            if (_pendingBitrate is { } b) session.SetBitrate(b.Min, b.Start, b.Max);
+        }
+
+        var answer = new RtspTransport { Protocol = "RTP/AVP", IsTcp = chosen.IsTcp, ExplicitLowerTransport = chosen.IsTcp };
+        MediaTrack track;
+        if (chosen.IsTcp)
+        {
+            var channels = chosen.Interleaved ?? (2 * index, 2 * index + 1);
+            track = session.SetUpInterleaved(kind, channels);
+            answer.Interleaved = channels;
+            _log.Write($"link {LinkNumber} setup {kind.ToString().ToLowerInvariant()}: interleaved {channels.Rtp}-{channels.Rtcp}");
+        }
+        else
+        {
+            var ports = chosen.ClientPort!.Value;
+            track = session.SetUpUdp(kind, ports);
+            answer.ClientPort = ports;
+            answer.ServerPort = (track.ServerRtpPort, track.ServerRtcpPort);
+            _log.Write($"link {LinkNumber} setup {kind.ToString().ToLowerInvariant()}: udp {ports.Rtp}-{ports.Rtcp} <- {track.ServerRtpPort}-{track.ServerRtcpPort}");
+        }
+        answer.Ssrc = track.Ssrc;
+        answer.Mode = "PLAY";
+        var r = request.CreateResponse(RtspStatus.Ok);
+        r.Headers.Set("Transport", answer.ToString());
+        AddSession(r, session);
+        return r;
+    }
+
+    static string NewSessionId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+
+    RtspResponse Play(RtspRequest request, out Action? after)
+    {
+        after = null;
+        var error = CheckSession(request, required: true, out var session);
+        if (error != null) return error;
+        if (!session!.HasTracks) return request.CreateResponse(RtspStatus.MethodNotValidInThisState);
+        var info = session.Play(out bool first);
+        string baseUrl = BaseUrl(request.Uri);
+        var r = request.CreateResponse(RtspStatus.Ok);
+        r.Headers.Set("Range", "npt=now-");
+        r.Headers.Set("RTP-Info", string.Join(",", info.Select(i => new RtpInfoEntry(baseUrl + "stream=" + i.Index, i.Sequence, i.Timestamp).ToString())));
+        AddSession(r, session);
+        _log.Write($"link {LinkNumber} play");
+        if (first)
+        {
+            after = () =>
+            {
+                SendEvent(ServerEvents.CameraClipPlanes);
+                SendEvent(ServerEvents.EnableNetworkTimeWarp(true));
+            };
+        }
+        return r;
+    }
+
+    RtspResponse Pause(RtspRequest request)
+    {
+        var error = CheckSession(request, required: true, out var session);
+        if (error != null) return error;
+        session!.Pause();
+        _log.Write($"link {LinkNumber} pause");
+        var r = request.CreateResponse(RtspStatus.Ok);
+        AddSession(r, session);
+        return r;
+    }
+
+    RtspResponse Teardown(RtspRequest request)
+    {
+        var error = CheckSession(request, required: true, out var session);
+        if (error != null) return error;
+        lock (_sessionLock) _session = null;
+        session!.Dispose();
+        _log.Write($"link {LinkNumber} teardown");
+        var r = request.CreateResponse(RtspStatus.Ok);
+        r.Session = new RtspSessionHeader(session.Id, null);
+        return r;
+    }
+
+    RtspResponse GetParameter(RtspRequest request)
+    {
+        var error = CheckSession(request, required: false, out _);
+        if (error != null) return error;
+        var r = request.CreateResponse(RtspStatus.Ok);
+        if (request.BodyText.Contains(RtspPoolProbe.LinksParameter, StringComparison.OrdinalIgnoreCase))
+        {
+            r.ContentType = "text/parameters";
+            r.BodyText = RtspPoolProbe.FormatLinks(_server.LiveLinks);
+        }
+        if (Session is { } s && request.Session != null) AddSession(r, s);
+        return r;
+    }
+
+    RtspResponse SetParameter(RtspRequest request, out Action? after)
+    {
+        after = null;
+        var error = CheckSession(request, required: false, out var session);
+        if (error != null) return error;
+        string type = (request.ContentType ?? "").Split(';')[0].Trim().ToLowerInvariant();
+        var r = request.CreateResponse(RtspStatus.Ok);
+        if (session != null && request.Session != null) AddSession(r, session);
+        if (request.Body.Length == 0) return r;   // a keep-alive
+        switch (type)
+        {
+            case ProfileContentType:
+                if (!LinkProfile.TryParse(request.BodyText, out var profile, out var why))
+                {
+                    _log.Write($"link {LinkNumber} profile refused: {why}");
+                    return request.CreateResponse(RtspStatus.BadRequest);
+                }
+                _profile = profile;
+                _log.Write($"link {LinkNumber} profile: user '{profile.UserId}', place '{profile.Place}', "
+                    + $"{profile.VideoWidth}x{profile.VideoHeight} at {profile.VideoFrameRate:0.##} fps, codecs [{string.Join(",", profile.SupportedVideoCodecs)}]");
+                return r;
+            case "application/octet-stream":
+                {
+                    string echo = ServerEvents.UserData(request.Body);
+                    _log.Write($"link {LinkNumber} user data: {request.Body.Length} bytes, echoed");
+                    after = () => SendEvent(echo);
+                    return r;
+                }
+            case "text/parameters":
+                {
+                    var rates = BitrateParameter.TryParse(request.BodyText);
+                    if (rates == null) return request.CreateResponse(451, "Parameter Not Understood");
+                    var (min, start, max) = StreamSettings.Bitrates(rates.Value.Min, rates.Value.Start, rates.Value.Max);
+                    _pendingBitrate = (min, start, max);
+                    session?.SetBitrate(min, start, max);
+                    _log.Write($"link {LinkNumber} bitrate: {start / 1000} kbit/s ({min / 1000}..{max / 1000})");
+                    return r;
+                }
+            default:
+                return request.CreateResponse(415, "Unsupported Media Type");
+        }
+    }
+
+    /// <summary>Sends an event message as a SET_PARAMETER request of the server.</summary>
+    public void SendEvent(string json)
+    {
+        if (IsClosed) return;
+        var req = new RtspRequest("SET_PARAMETER", RtspUrl.Build(Host(_local.Address), _local.Port))
+        {
+            CSeq = Interlocked.Increment(ref _serverCSeq),
+            ContentType = ServerEvents.ContentType,
+            BodyText = json,
+        };
+        if (Session is { } s) req.Session = new RtspSessionHeader(s.Id, null);
+        Write(req.ToBytes());
+        _log.Write($"link {LinkNumber} event: {json}");
+    }
+
+    void SendInterleaved(byte channel, ReadOnlyMemory<byte> payload)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(payload.Length + RtspInterleavedFrame.HeaderSize);
+        try
+        {
+            int n = RtspInterleavedFrame.Write(buffer, channel, payload.Span);
+            Write(buffer.AsSpan(0, n));
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    void Write(ReadOnlySpan<byte> bytes)
+    {
+        if (IsClosed) return;
+        try
+        {
+            lock (_writeLock) _stream.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
+        {
+            // A client that stops reading (or vanished) ends the link.
+            ThreadPool.QueueUserWorkItem(_ => Close("write failed: " + e.Message));
+        }
+    }
+
+    static string Host(IPAddress ip) => EnterpriseService.FormatHost(ip);
+
+    public void Dispose() => Close("server stopped");
+}
