@@ -173,12 +173,12 @@ public sealed class DesktopHeadsetDriver
         var side = controller.hand;
         bool pad = _input.gamepadConnected;
         bool Key(DesktopKey key) => !typing && _input.IsKeyDown(key);
-        bool Pad(GamepadButton button) => pad && _input.IsGamepadButtonDown(button);
+        bool Pad(DesktopGamepadButton button) => pad && _input.IsGamepadButtonDown(button);
 
         float index = MathF.Max(Key(left ? DesktopKey.F : DesktopKey.J) ? 1f : 0f, pad ? Unit(_input.GetGamepadTrigger(side)) : 0f);
-        float grip = Key(left ? DesktopKey.G : DesktopKey.H) || Pad(left ? GamepadButton.LeftBumper : GamepadButton.RightBumper) ? 1f : 0f;
+        float grip = Key(left ? DesktopKey.G : DesktopKey.H) || Pad(left ? DesktopGamepadButton.LeftBumper : DesktopGamepadButton.RightBumper) ? 1f : 0f;
         var stick = pad ? Stick(_input.GetGamepadStick(side)) : Vector2.Zero;
-        bool stickPress = Key(left ? DesktopKey.T : DesktopKey.U) || Pad(left ? GamepadButton.LeftStick : GamepadButton.RightStick);
+        bool stickPress = Key(left ? DesktopKey.T : DesktopKey.U) || Pad(left ? DesktopGamepadButton.LeftStick : DesktopGamepadButton.RightStick);
 
         controller.SetAxis1D(ControllerAxis1D.IndexTrigger, index);
         controller.SetAxis1D(ControllerAxis1D.HandTrigger, grip);
@@ -191,18 +191,18 @@ public sealed class DesktopHeadsetDriver
         bool first, second;
         if (left)
         {
-            first = Key(DesktopKey.X) || Pad(GamepadButton.FaceLeft);
-            second = Key(DesktopKey.Y) || Pad(GamepadButton.FaceUp);
+            first = Key(DesktopKey.X) || Pad(DesktopGamepadButton.FaceLeft);
+            second = Key(DesktopKey.Y) || Pad(DesktopGamepadButton.FaceUp);
             controller.SetButton(ControllerButton.X, first);
             controller.SetButton(ControllerButton.Y, second);
             controller.SetTouch(ControllerTouch.X, first);
             controller.SetTouch(ControllerTouch.Y, second);
-            controller.SetButton(ControllerButton.Start, Key(DesktopKey.Tab) || Pad(GamepadButton.Start));
+            controller.SetButton(ControllerButton.Start, Key(DesktopKey.Tab) || Pad(DesktopGamepadButton.Start));
         }
         else
         {
-            first = Key(DesktopKey.A) || Pad(GamepadButton.FaceDown);
-            second = Key(DesktopKey.B) || Pad(GamepadButton.FaceRight);
+            first = Key(DesktopKey.A) || Pad(DesktopGamepadButton.FaceDown);
+            second = Key(DesktopKey.B) || Pad(DesktopGamepadButton.FaceRight);
             controller.SetButton(ControllerButton.A, first);
             controller.SetButton(ControllerButton.B, second);
             controller.SetTouch(ControllerTouch.A, first);

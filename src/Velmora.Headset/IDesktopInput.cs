@@ -29,5 +29,5 @@ public interface IDesktopInput
     /// <summary>A gamepad trigger, 0 to 1.</summary>
     float GetGamepadTrigger(ControllerHand side);
 
-    bool IsGamepadButtonDown(GamepadButton button);
+    bool IsGamepadButtonDown(DesktopGamepadButton button);
 }

@@ -50,7 +50,7 @@ public class DesktopHeadsetDriverTests
         _input.rightStick = new Vector2(float.NaN, 0.25f);
         _input.leftTrigger = 0.7f;
         _input.rightTrigger = 1.5f;
-        _input.padButtons.UnionWith([GamepadButton.FaceDown, GamepadButton.FaceUp, GamepadButton.RightBumper, GamepadButton.Start]);
+        _input.padButtons.UnionWith([DesktopGamepadButton.FaceDown, DesktopGamepadButton.FaceUp, DesktopGamepadButton.RightBumper, DesktopGamepadButton.Start]);
 
         _driver.Update(0.016f);
 

@@ -7,7 +7,7 @@ sealed class FakeDesktopInput : IDesktopInput
 {
     public readonly HashSet<DesktopKey> held = [];
     public readonly HashSet<DesktopKey> pressed = [];
-    public readonly HashSet<GamepadButton> padButtons = [];
+    public readonly HashSet<DesktopGamepadButton> padButtons = [];
     public readonly HashSet<DesktopMouseButton> mouseButtons = [];
     public Vector2 leftStick, rightStick;
     public float leftTrigger, rightTrigger;
@@ -21,7 +21,7 @@ sealed class FakeDesktopInput : IDesktopInput
     public bool IsMouseButtonDown(DesktopMouseButton button) => mouseButtons.Contains(button);
     public Vector2 GetGamepadStick(ControllerHand side) => side == ControllerHand.Left ? leftStick : rightStick;
     public float GetGamepadTrigger(ControllerHand side) => side == ControllerHand.Left ? leftTrigger : rightTrigger;
-    public bool IsGamepadButtonDown(GamepadButton button) => padButtons.Contains(button);
+    public bool IsGamepadButtonDown(DesktopGamepadButton button) => padButtons.Contains(button);
 
     /// <summary>Presses a key for this frame (held and went down).</summary>
     public void Press(DesktopKey key)

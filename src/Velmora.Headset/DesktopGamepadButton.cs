@@ -1,7 +1,7 @@
 namespace Velmora.Headset;
 
 /// <summary>Gamepad buttons by position; the Xbox labels are in the comments.</summary>
-public enum GamepadButton
+public enum DesktopGamepadButton
 {
     /// <summary>Xbox A.</summary>
     FaceDown,
