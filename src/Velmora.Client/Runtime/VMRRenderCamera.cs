@@ -1,0 +1,58 @@
+using Velmora.Game;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// The camera the video and volume renderers work with. It forwards its camera's before- and
+/// after-render moments to its <see cref="VMRCameraBase"/>. Usually it sits on the headset
+/// camera itself; when dedicated it sits on its own camera that draws just before the headset
+/// camera and holds almost no scene geometry.
+/// </summary>
+public class VMRRenderCamera : Behaviour
+{
+    private VMRCameraBase? _owner;
+    private Camera _thisCamera = null!;
+
+    /// <summary>True when this object is not the owner's object.</summary>
+    public bool dedicated { get; private set; }
+
+    public RenderTexture? targetTexture
+    {
+        get => _thisCamera.targetTexture;
+        set => _thisCamera.targetTexture = value;
+    }
+
+    internal Camera thisCamera => _thisCamera;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _thisCamera = GetComponent<Camera>() ?? gameObject.AddComponent<Camera>();
+    }
+
+    public void Configure(VMRCameraBase owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _owner = owner;
+        dedicated = owner.gameObject != gameObject;
+        if (!dedicated)
+            return;
+
+        _thisCamera.nearClipPlane = 0.01f;
+        _thisCamera.farClipPlane = 0.02f;
+        var ownerCamera = owner.GetComponent<Camera>();
+        _thisCamera.depth = (ownerCamera?.depth ?? 0f) - 1f;
+    }
+
+    protected override void OnPreRender()
+    {
+        base.OnPreRender();
+        _owner?.PreRender(_thisCamera);
+    }
+
+    protected override void OnPostRender()
+    {
+        base.OnPostRender();
+        _owner?.PostRender(_thisCamera);
+    }
+}
