@@ -13,6 +13,7 @@ namespace Velmora.Media.Rtsp;
 /// </summary>
 public sealed class RtspMessageReader
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private readonly int _maxHeaderBytes;
     private readonly int _maxBodyBytes;
     private byte[] _buf;
@@ -108,7 +109,7 @@ public sealed class RtspMessageReader
         string head;
         try
         {
-            head = new UTF8Encoding(false, true).GetString(_buf, _start, headerEnd - _start);
+            head = StrictUtf8.GetString(_buf, _start, headerEnd - _start);
         }
         catch (DecoderFallbackException)
         {
