@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Velmora.Game;
 
@@ -150,7 +151,8 @@ public abstract class VMRProfileBase
     internal string ToJson()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // Text stays readable UTF-8 (a user ID in Hangul, say); the JSON goes to the engine, not into HTML.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString(nameof(UserID), UserID ?? "");
