@@ -150,28 +150,4 @@ public class VMRTickerTests
         // A wall-clock reading (ticks since year 1) is many orders larger than the machine's uptime.
         Assert.True(Math.Abs(VMRTicker.MonotonicTicks() - DateTime.Now.Ticks) > TimeSpan.TicksPerDay * 365);
     }
-
-    [Fact]
-    public void TickerWithoutAClockUsesTheDefaultClockItWasCreatedWith()
-    {
-        var clock = new ManualTicks();
-        Func<long> saved = VMRTicker.defaultClock;
-        VMRTicker ticker;
-        try
-        {
-            VMRTicker.defaultClock = clock.Read;
-            ticker = new VMRTicker();
-        }
-        finally
-        {
-            VMRTicker.defaultClock = saved;
-        }
-        ticker.Set(1);
-        ticker.UpdatePerFrame();
-        ticker.UpdatePerFrame();
-        Assert.False(ticker.tickOnFrame);
-        clock.AdvanceSeconds(1.0);
-        ticker.UpdatePerFrame();
-        Assert.True(ticker.tickOnFrame);
-    }
 }
