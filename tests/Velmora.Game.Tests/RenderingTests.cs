@@ -278,6 +278,27 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
+    public void Viewport_points_and_rays_agree_with_the_camera_pose()
+    {
+        var go = new GameObject("cam");
+        go.transform.position = new Vector3(0, 1, 0);
+        go.transform.rotation = QuaternionMath.Euler(0, 90, 0);
+        var camera = go.AddComponent<Camera>();
+
+        var centre = camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        Assert.Equal(new Vector3(0, 1, 0), centre.origin, new Vector3Comparer(1e-4f));
+        Assert.Equal(Vector3.UnitX, centre.direction, new Vector3Comparer(1e-4f));
+
+        // Up and to the right of the view (+Y, and the camera's right is world −Z).
+        var target = new Vector3(5, 2, -1);
+        var vp = camera.WorldToViewportPoint(target);
+        Assert.True(vp.X > 0.5f && vp.Y > 0.5f, $"{vp}");
+        Assert.Equal(5f, vp.Z, 4);
+        var ray = camera.ViewportPointToRay(vp);
+        Assert.Equal(Vector3.Normalize(target - ray.origin), ray.direction, new Vector3Comparer(1e-4f));
+    }
+
+    [Fact]
     public void SystemInfo_and_Application_present_the_host_as_the_headset_player()
     {
         Assert.Equal(GraphicsDeviceType.Null, SystemInfo.graphicsDeviceType);

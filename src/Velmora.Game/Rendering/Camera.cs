@@ -123,6 +123,41 @@ public sealed class Camera : Behaviour
 
     public void ResetStereoProjectionMatrices() => Array.Clear(_stereoProjection);
 
+    /// <summary>
+    /// A world point in viewport coordinates: x and y 0..1 from the bottom-left corner, z the
+    /// distance in front of the camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, worldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1), projectionMatrix);
+        if (clip.W == 0) return new Vector3(0.5f, 0.5f, -view.Z);
+        return new Vector3((clip.X / clip.W + 1) / 2, (clip.Y / clip.W + 1) / 2, -view.Z);
+    }
+
+    /// <summary>A world point in pixels from the bottom-left corner of the target (z as for viewport points).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
+    }
+
+    /// <summary>The ray from the camera through a viewport point (x, y 0..1 from the bottom-left).</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        if (!Matrix4x4.Invert(worldToCameraMatrix * projectionMatrix, out var inverse)) return new Ray(transform.position, transform.forward);
+        var ndc = new Vector2(viewport.X * 2 - 1, viewport.Y * 2 - 1);
+        var near = Vector4.Transform(new Vector4(ndc, -1, 1), inverse);
+        var far = Vector4.Transform(new Vector4(ndc, 1, 1), inverse);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return new Ray(orthographic ? a : transform.position, b - a);
+    }
+
+    /// <summary>The ray through a pixel of the target (from its bottom-left corner), as the mouse ray of the desktop.</summary>
+    public Ray ScreenPointToRay(Vector3 screen) =>
+        ViewportPointToRay(new Vector3(screen.X / Math.Max(1, pixelWidth), screen.Y / Math.Max(1, pixelHeight), 0));
+
     /// <summary>Attaches a command list at a stage; it runs in every pass until removed (adding it twice runs it twice).</summary>
     public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
     {

@@ -40,6 +40,21 @@ public sealed class NullRenderDevice : IRenderDevice
     /// <summary>Frames presented so far.</summary>
     public int presentedFrames { get; private set; }
 
+    /// <summary>
+    /// How many recent frames of records to keep; null keeps everything (tests). A long run sets a
+    /// small number so the stream does not grow without bound; the counters below count everything.
+    /// </summary>
+    public int? retainedFrames { get; set; }
+
+    /// <summary>Camera passes rendered so far.</summary>
+    public int passCount { get; private set; }
+
+    /// <summary>Plugin events (with or without data) issued so far.</summary>
+    public int pluginEventCount { get; private set; }
+
+    /// <summary>Mesh and full-target quad draws so far.</summary>
+    public int drawCount { get; private set; }
+
     /// <summary>Every recorded operation, oldest first.</summary>
     public IReadOnlyList<RenderRecord> records => _records;
 
@@ -54,9 +69,6 @@ public sealed class NullRenderDevice : IRenderDevice
     public IReadOnlyList<(string Camera, MonoOrStereoscopicEye Eye)> PassesOfFrame(int frame) =>
         _records.Where(r => r.Frame == frame && r.Kind == RenderRecordKind.BeginPass).Select(r => (r.Camera!, r.Eye)).ToArray();
 
-    /// <summary>Number of camera passes rendered so far.</summary>
-    public int passCount => _records.Count(r => r.Kind == RenderRecordKind.BeginPass);
-
     public void ClearRecords() => _records.Clear();
 
     public (int width, int height) GetTargetSize(RenderTexture? target, MonoOrStereoscopicEye eye) =>
@@ -66,6 +78,7 @@ public sealed class NullRenderDevice : IRenderDevice
     public void BeginFrame(int frame)
     {
         _frame = frame;
+        if (retainedFrames is { } keep) _records.RemoveAll(r => r.Frame <= frame - keep);
         currentPass = null;
         currentTarget = null;
         currentPhase = RenderPhase.None;
@@ -77,7 +90,8 @@ public sealed class NullRenderDevice : IRenderDevice
         currentPass = pass;
         currentTarget = pass.Target;
         currentPhase = RenderPhase.None;
-        Add(RenderRecordKind.BeginPass) ;
+        passCount++;
+        Add(RenderRecordKind.BeginPass);
     }
 
     public void SetPhase(RenderPhase phase)
@@ -103,15 +117,22 @@ public sealed class NullRenderDevice : IRenderDevice
     public void Clear(bool clearDepth, bool clearColor, Color color) =>
         _records.Add(New(RenderRecordKind.Clear) with { ClearDepth = clearDepth, ClearColor = clearColor, Color = color, Target = currentTarget });
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material) =>
+    public void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material)
+    {
+        drawCount++;
         _records.Add(New(RenderRecordKind.DrawMesh) with { Mesh = mesh, Material = material, Matrix = localToWorld, Target = currentTarget });
+    }
 
-    public void DrawFullTargetQuad(Material material) =>
+    public void DrawFullTargetQuad(Material material)
+    {
+        drawCount++;
         _records.Add(New(RenderRecordKind.DrawFullTargetQuad) with { Material = material, Target = currentTarget, Texture = material.mainTexture });
+    }
 
     public void IssuePluginEvent(IntPtr function, int eventId)
     {
         PluginEventInvoker.Check(function);
+        pluginEventCount++;
         _records.Add(New(RenderRecordKind.PluginEvent) with { Fn = function, EventId = eventId, Target = currentTarget });
         PluginEventInvoker.Invoke(function, eventId);
     }
@@ -119,6 +140,7 @@ public sealed class NullRenderDevice : IRenderDevice
     public void IssuePluginEventAndData(IntPtr function, int eventId, IntPtr data)
     {
         PluginEventInvoker.Check(function);
+        pluginEventCount++;
         _records.Add(New(RenderRecordKind.PluginEventAndData) with { Fn = function, EventId = eventId, Data = data, Target = currentTarget });
         PluginEventInvoker.Invoke(function, eventId, data);
     }
