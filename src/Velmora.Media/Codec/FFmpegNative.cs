@@ -23,7 +23,7 @@ internal static unsafe class FFmpegNative
     internal const int AVERROR_EAGAIN = -11;
     internal static readonly int AVERROR_EOF = -('E' | ('O' << 8) | ('F' << 16) | (' ' << 24));
 
-    // AVFrame: data[8], linesize[8], extended_data, width, height, nb_samples, format, key_frame, pict_type, sample_aspect_ratio, pts.
+    // AVFrame: data[8], linesize[8], extended_data, width, height, nb_samples, format, key_frame, pict_type, SAR (8 bytes), pts.
     internal const int FrameData = 0, FrameLinesize = 64, FrameWidth = 104, FrameHeight = 108, FrameFormat = 116, FrameKeyFrame = 120, FramePictType = 124, FramePts = 136;
     // AVPacket: buf, pts, dts, data, size, stream_index, flags.
     internal const int PacketBuf = 0, PacketPts = 8, PacketDts = 16, PacketData = 24, PacketSize = 32, PacketFlags = 40;

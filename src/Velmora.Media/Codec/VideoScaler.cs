@@ -44,7 +44,7 @@ public sealed unsafe class VideoScaler : IDisposable
         }
     }
 
-    /// <summary>Converts one frame into another (e.g. to show or inspect a decoded picture).</summary>
+    /// <summary>Converts one frame into another (e.g. to show or check a decoded picture).</summary>
     public void Scale(VideoFrame source, VideoFrame destination)
     {
         if (_ctx == null) throw new ObjectDisposedException(nameof(VideoScaler));

@@ -196,7 +196,7 @@ public sealed class NalDepacketizer
         if (end)
         {
             _inFragment = false;
-            Inspect(_buf.AsSpan(_fragmentStart + 4, _len - _fragmentStart - 4));
+            NoteNal(_buf.AsSpan(_fragmentStart + 4, _len - _fragmentStart - 4));
         }
     }
 
@@ -208,11 +208,11 @@ public sealed class NalDepacketizer
         AnnexB.StartCode.CopyTo(_buf.AsSpan(_len));
         nal.CopyTo(_buf.AsSpan(_len + 4));
         _len += 4 + nal.Length;
-        Inspect(nal);
+        NoteNal(nal);
     }
 
     // Notes what a complete NAL unit tells about the frame.
-    private void Inspect(ReadOnlySpan<byte> nal)
+    private void NoteNal(ReadOnlySpan<byte> nal)
     {
         if (AnnexB.IsKeyFrameNal(Codec, nal)) _key = true;
         if (AnnexB.IsParameterSetNal(Codec, nal))

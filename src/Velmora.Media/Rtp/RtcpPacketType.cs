@@ -10,7 +10,7 @@ public static class RtcpPacketType
     public const byte Application = 204;
     /// <summary>Transport-layer feedback (generic NACK, ...).</summary>
     public const byte TransportFeedback = 205;
-    /// <summary>Payload-specific feedback (PLI, FIR, ...).</summary>
+    /// <summary>Feedback about the payload (PLI, FIR, ...).</summary>
     public const byte PayloadFeedback = 206;
 
     /// <summary>Feedback message type of a Picture Loss Indication within <see cref="PayloadFeedback"/>.</summary>

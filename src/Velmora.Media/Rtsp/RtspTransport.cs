@@ -4,7 +4,7 @@ using System.Text;
 namespace Velmora.Media.Rtsp;
 
 /// <summary>
-/// One transport specification of a Transport header, e.g.
+/// One transport entry of a Transport header, e.g.
 /// "RTP/AVP;unicast;client_port=5000-5001" or "RTP/AVP/TCP;unicast;interleaved=0-1".
 /// Parsing is lenient about case, quotes and unknown parameters, which are kept.
 /// </summary>
@@ -43,23 +43,23 @@ public sealed class RtspTransport
         transports = new();
         error = "";
         if (string.IsNullOrWhiteSpace(header)) { error = "empty Transport header"; return false; }
-        foreach (var spec in SplitOutsideQuotes(header, ','))
+        foreach (var entry in SplitOutsideQuotes(header, ','))
         {
-            if (spec.Trim().Length == 0) continue;
-            if (!TryParse(spec, out var t, out error)) { transports.Clear(); return false; }
+            if (entry.Trim().Length == 0) continue;
+            if (!TryParse(entry, out var t, out error)) { transports.Clear(); return false; }
             transports.Add(t);
         }
         if (transports.Count == 0) { error = "empty Transport header"; return false; }
         return true;
     }
 
-    /// <summary>Parses one transport specification (the first one when a list is given).</summary>
-    public static bool TryParse(string? spec, out RtspTransport transport, out string error)
+    /// <summary>Parses one transport entry (the first one when a list is given).</summary>
+    public static bool TryParse(string? entry, out RtspTransport transport, out string error)
     {
         transport = new RtspTransport();
         error = "";
-        if (string.IsNullOrWhiteSpace(spec)) { error = "empty transport"; return false; }
-        var items = SplitOutsideQuotes(spec, ';');
+        if (string.IsNullOrWhiteSpace(entry)) { error = "empty transport"; return false; }
+        var items = SplitOutsideQuotes(entry, ';');
         var proto = items[0].Trim();
         if (proto.Contains(',')) proto = proto[..proto.IndexOf(',')].Trim();
         var pp = proto.Split('/');
@@ -98,7 +98,7 @@ public sealed class RtspTransport
                 case "ssrc":
                     // Hexadecimal by the RFC; tolerate an 0x prefix and fewer than eight digits.
                     var hex = value.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? value[2..] : value;
-                    if (uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var ssrc)) transport.Ssrc = ssrc;
+                    if (uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var ssrc)) transport.Ssrc = ssrc;
                     else transport.Other.Add(item);
                     break;
                 case "mode": transport.Mode = value; break;
