@@ -79,6 +79,7 @@ internal sealed class Engine
         link?.WaitForExit(TimeSpan.FromSeconds(3));
         EnableProfiler(false, null);
         Frames.Clear();
+        RenderRoutines.Reset();
         Messages.Clear();
         ReceivedInput.Clear();
         PendingInput.Close();

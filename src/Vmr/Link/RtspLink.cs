@@ -308,7 +308,7 @@ internal sealed class RtspLink
     {
         refused = false;
         var (rtp, rtcp) = BindPortPair();
-        var req = new RtspRequest("SETUP", stream.ControlUrl);
+        var req = SetupRequest(stream);
         req.Headers.Set("Transport", RtspTransport.Udp(((IPEndPoint)rtp.LocalEndPoint!).Port, ((IPEndPoint)rtcp.LocalEndPoint!).Port).ToString());
         var r = Request(req);
         if (r is null) { rtp.Dispose(); rtcp.Dispose(); return false; }
@@ -329,6 +329,7 @@ internal sealed class RtspLink
         }
         if (!TakeSession(r)) { rtp.Dispose(); rtcp.Dispose(); return false; }
         var serverAddress = ((IPEndPoint)_tcp!.RemoteEndPoint!).Address;
+        if (serverAddress.IsIPv4MappedToIPv6) serverAddress = serverAddress.MapToIPv4();
         if (t.Source is not null && IPAddress.TryParse(t.Source, out var src)) serverAddress = src;
         stream.Tcp = false;
         stream.RtpSocket = rtp;
@@ -341,7 +342,7 @@ internal sealed class RtspLink
 
     private bool SetupTcp(LinkStream stream)
     {
-        var req = new RtspRequest("SETUP", stream.ControlUrl);
+        var req = SetupRequest(stream);
         req.Headers.Set("Transport", RtspTransport.Tcp(2 * stream.Index, 2 * stream.Index + 1).ToString());
         var r = Request(req);
         if (r is null) return false;
@@ -355,6 +356,14 @@ internal sealed class RtspLink
             return Fail($"SETUP answer names interleaved channels {stream.RtpChannel}-{stream.RtcpChannel}");
         if (t.Ssrc is { } ssrc) stream.RemoteSsrc = ssrc;
         return true;
+    }
+
+    private RtspRequest SetupRequest(LinkStream stream)
+    {
+        // Later streams join the session of the first one.
+        var req = new RtspRequest("SETUP", stream.ControlUrl);
+        if (_sessionId is not null) req.Headers.Set("Session", _sessionId);
+        return req;
     }
 
     private bool TakeSession(RtspResponse r)

@@ -1,0 +1,34 @@
+using Velmora.Game;
+using Vmr.Render;
+
+namespace Vmr.Tests.Support;
+
+/// <summary>A fresh engine for one test: null render device, short test timeouts, vmr_Init; cleaned up after.</summary>
+internal sealed class EngineScope : IDisposable
+{
+    public NullRenderDevice Device { get; } = new();
+    public LogCapture Log { get; } = Velmora.Game.Log.Capture();
+    public MessageLog Messages { get; } = new();
+
+    public EngineScope(VmrOptions? options = null, int sampleRate = 48000)
+    {
+        RenderDevice.current = Device;
+        VmrEngine.Options = options ?? new VmrOptions { ResponseTimeout = TimeSpan.FromSeconds(5), KeepAliveInterval = TimeSpan.FromSeconds(1) };
+        VmrApi.Cleanup();
+        RenderRoutines.Reset();
+        var r = VmrApi.Init(sampleRate);
+        Assert.True(r >= 0, $"vmr_Init returned {r}");
+    }
+
+    public Link.RtspLink? Link => Engine.Instance.CurrentLink;
+
+    public bool Logged(LogLevel level, string text) => Log.Contains(level, text);
+
+    public void Dispose()
+    {
+        VmrApi.Cleanup();
+        RenderRoutines.Reset();
+        VmrEngine.Options = new VmrOptions();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Vmr.Tests.Support;
+
+/// <summary>Collects the engine's messages (drained like the client does) and waits for one, bounded.</summary>
+internal sealed class MessageLog
+{
+    public List<string> All { get; } = new();
+
+    public static string Session(string name) => $"{{\"Type\":\"Event\",\"From\":\"Session\",\"Name\":\"{name}\"}}";
+
+    public void Pump() => All.AddRange(VmrApi.DrainMessages());
+
+    public int Count(string message)
+    {
+        Pump();
+        return All.Count(m => m == message);
+    }
+
+    /// <summary>Waits until <paramref name="message"/> has arrived (once more than <paramref name="seenBefore"/>); fails on timeout.</summary>
+    public void WaitFor(string message, TimeSpan? timeout = null, Action? whileWaiting = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(15);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < limit)
+        {
+            Pump();
+            if (All.Contains(message)) return;
+            whileWaiting?.Invoke();
+            Thread.Sleep(10);
+        }
+        Assert.Fail($"no {message} within {limit.TotalSeconds} s; got: {string.Join(" | ", All)}");
+    }
+
+    public static bool WaitUntil(Func<bool> condition, TimeSpan timeout, Action? whileWaiting = null)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (condition()) return true;
+            whileWaiting?.Invoke();
+            Thread.Sleep(10);
+        }
+        return condition();
+    }
+}
