@@ -66,6 +66,20 @@ public sealed unsafe class VideoDecoder : IDisposable
         return v;
     }
 
+    /// <summary>
+    /// Range and matrix of the stream, from the decoder's "color_range" and "colorspace"
+    /// options (filled in from the sequence header once a frame was decoded). A yuvj
+    /// pixel format is full range too.
+    /// </summary>
+    public VideoColorInfo GetColorInfo(VideoFrame? frame = null)
+    {
+        long range = 0, space = 2;
+        av_opt_get_int(Context, "color_range", 0, &range);
+        av_opt_get_int(Context, "colorspace", 0, &space);
+        bool full = range == 2 || (frame is not null && frame.PixelFormatName.StartsWith("yuvj", StringComparison.Ordinal));
+        return new VideoColorInfo(full, (int)space);
+    }
+
     private void* Context => _ctx != null ? _ctx : throw new ObjectDisposedException(nameof(VideoDecoder));
 
     /// <summary>

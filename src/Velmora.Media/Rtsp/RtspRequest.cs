@@ -41,6 +41,8 @@ public sealed class RtspRequest : RtspMessage
         var r = new RtspResponse(statusCode, reason);
         var cseq = Headers.Get("CSeq");
         if (cseq is not null) r.Headers.Set("CSeq", cseq.Trim());
+        var session = Headers.Get("Session");
+        if (!string.IsNullOrWhiteSpace(session)) r.Headers.Set("Session", session.Trim());
         return r;
     }
 

@@ -44,6 +44,10 @@ public class CodecTests
             Assert.True(frame.GetStride(0) >= w);
             if (i < n - 1) Assert.Equal(CodecStatus.Again, dec.ReceiveFrame(frame));
         }
+        // libx264/libx265 write no colour description here: limited range, BT.601 by default.
+        var color = dec.GetColorInfo(frame);
+        Assert.False(color.FullRange);
+        Assert.False(color.IsBt709);
         // The last decoded luma is close to what was encoded.
         using var reference = VideoFrame.Allocate(w, h);
         SyntheticVideo.Fill(reference, n - 1);
@@ -142,6 +146,26 @@ public class CodecTests
         Assert.Equal(CodecStatus.Ok, enc.SendFrame(frame));
         Assert.Equal(CodecStatus.Ok, enc.ReceivePacket(packet));
         Assert.True(packet.Data.Length > 0);
+    }
+
+    [Fact]
+    public void DecoderReportsTheStreamsColourDescription()
+    {
+        using var enc = VideoEncoder.Open(new VideoEncoderOptions
+        {
+            Width = 160, Height = 96,
+            Options = new Dictionary<string, string> { ["colorspace"] = "bt709", ["color_range"] = "pc" },
+        });
+        using var frame = enc.CreateFrame();
+        using var packet = new EncodedPacket();
+        SyntheticVideo.Fill(frame, 0);
+        enc.SendFrame(frame);
+        Assert.Equal(CodecStatus.Ok, enc.ReceivePacket(packet));
+        using var dec = VideoDecoder.Open("h264");
+        dec.SendPacket(packet.Data);
+        using var picture = new VideoFrame();
+        Assert.Equal(CodecStatus.Ok, dec.ReceiveFrame(picture));
+        Assert.Equal(new VideoColorInfo(true, 1), dec.GetColorInfo(picture));
     }
 
     private static double MeanAbsDiff(VideoFrame a, VideoFrame b)

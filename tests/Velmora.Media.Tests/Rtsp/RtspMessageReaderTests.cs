@@ -140,6 +140,7 @@ public class RtspMessageReaderTests
         Assert.Equal(RtspReadStatus.Message, reader.Read(out var back, out _));
         Assert.Equal("OK", ((RtspResponse)back!).Reason);
         Assert.Equal(3, back.CSeq);
+        Assert.Equal("abc", back.Session?.Id);
         Assert.Equal("3", back.Headers["Content-Length"]);
     }
 }
