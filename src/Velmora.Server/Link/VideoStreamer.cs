@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Numerics;
+using Velmora.Media.Codec;
+using Velmora.Media.Payload;
+using Velmora.Media.Rtp;
+using Velmora.Server.Scene;
+
+namespace Velmora.Server.Link;
+
+/// <summary>
+/// A link's video: at the link's frame rate, renders the scene for the newest head pose,
+/// encodes it at low latency (several slices, no B frames, IDR on request) and sends it as RTP
+/// with the frame info (number, capture time, pose) on every packet.
+/// </summary>
+public sealed class VideoStreamer : IVideoStreamer
+{
+    const int MaxUdpPayload = 1200, MaxInterleavedPayload = 16000;
+
+    readonly LinkSession _session;
+    readonly MediaTrack _track;
+    readonly ServerLog _log;
+    readonly StreamSettings _settings;
+    readonly VideoEncoder _encoder;
+    readonly VideoFrame _frame;
+    readonly EncodedPacket _packet = new();
+    readonly SceneRenderer _renderer;
+    readonly RtcpReporter _reporter;
+    readonly NalCodec _codec;
+    readonly byte _payloadType;
+    readonly byte[] _buffer = new byte[MaxInterleavedPayload + 128];
+    readonly PacedLoop _loop;
+    readonly long _startTicks = Stopwatch.GetTimestamp();
+    int _keyRequested = 1;
+    uint _frameNumber;
+    long _pts;
+
+    VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, VideoEncoder encoder)
+    {
+        _session = session;
+        _track = track;
+        _log = log;
+        _settings = session.Settings;
+        _encoder = encoder;
+        _frame = encoder.CreateFrame();
+        CurrentBitrate = _settings.StartBitrate;
+        _renderer = new SceneRenderer(_settings.Look);
+        _reporter = new RtcpReporter(track);
+        _codec = _settings.Codec == VideoCodec.H265 ? NalCodec.H265 : NalCodec.H264;
+        _payloadType = _settings.Codec == VideoCodec.H265 ? DescriptionBuilder.H265PayloadType : DescriptionBuilder.H264PayloadType;
+        _loop = new PacedLoop("video", TimeSpan.FromSeconds(1 / _settings.FrameRate), Step,
+            e => _log.Write($"link {_session.LinkNumber} video stopped: {e.Message}"));
+    }
+
+    /// <summary>Opens the encoder for the link's settings; null (and a log line) when it cannot.</summary>
+    public static VideoStreamer? TryCreate(LinkSession session, MediaTrack track, ServerLog log)
+    {
+        var s = session.Settings;
+        try
+        {
+            var encoder = VideoEncoder.Open(EncoderOptions(s));
+            return new VideoStreamer(session, track, log, encoder);
+        }
+        catch (Exception e) when (e is FFmpegException or DllNotFoundException or ArgumentException)
+        {
+            log.Write($"link {session.LinkNumber} has no video: {e.Message}");
+            return null;
+        }
+    }
+
+    internal static VideoEncoderOptions EncoderOptions(StreamSettings s)
+    {
+        bool h265 = s.Codec == VideoCodec.H265;
+        int fps = Math.Max(1, (int)Math.Round(s.FrameRate));
+        var priv = new Dictionary<string, string> { ["preset"] = "ultrafast", ["tune"] = "zerolatency" };
+        if (h265) { priv["forced-idr"] = "1"; priv["x265-params"] = "log-level=error"; }
+        return new VideoEncoderOptions
+        {
+            CodecName = h265 ? "libx265" : "libx264",
+            Width = s.Width,
+            Height = s.Height,
+            FrameRate = fps,
+            Bitrate = s.StartBitrate,
+            MaxRate = s.MaxBitrate,
+            BufferSize = BufferFor(s.MaxBitrate, fps),
+            // Key frames come on request (PLI); the periodic one lets a client that joins late start.
+            GopSize = fps * 5,
+            MaxBFrames = 0,
+            Slices = h265 ? 0 : 8,
+            PrivateOptions = priv,
+        };
+    }
+
+    // About four frames of the highest rate: small enough for low latency, large enough for an IDR.
+    static long BufferFor(int maxBitrate, int fps) => Math.Max(100_000, (long)maxBitrate * 4 / fps);
+
+    /// <summary>The encoder's target bit rate now (bits per second).</summary>
+    public int CurrentBitrate { get; private set; }
+
+    public uint NextTimestamp => _track.TimestampBase + RtpClock(Stopwatch.GetTimestamp());
+
+    uint RtpClock(long ticks) => (uint)((ticks - _startTicks) * 90000 / Stopwatch.Frequency);
+
+    public void Play() => _loop.Resume();
+    public void Pause() => _loop.Pause();
+
+    public void RequestKeyFrame()
+    {
+        if (Interlocked.Exchange(ref _keyRequested, 1) == 0)
+            _log.Write($"link {_session.LinkNumber} key frame requested");
+    }
+
+    public void SetBitrate(int min, int start, int max) => Volatile.Write(ref _pendingBitrateBox, new BitrateBox(min, start, max));
+
+    sealed record BitrateBox(int Min, int Start, int Max);
+    BitrateBox? _pendingBitrateBox;
+
+    void Step(long due)
+    {
+        if (Interlocked.Exchange(ref _pendingBitrateBox, null) is { } b)
+        {
+            _encoder.SetBitrate(b.Start, b.Max, BufferFor(b.Max, _encoder.Options.FrameRate));
+            CurrentBitrate = b.Start;
+        }
+
+        var head = _session.Head;
+        long capture = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
+        _frame.MakeWritable();
+        var planes = new I420Planes(_frame.GetPlanePointer(0), _frame.GetPlanePointer(1), _frame.GetPlanePointer(2),
+            _frame.GetStride(0), _frame.GetStride(1), _frame.GetStride(2), _settings.Width, _settings.Height);
+        double t = _session.SceneSeconds;
+        var g = _settings.Geometry;
+        if (_settings.Volumetric)
+        {
+            var cube = SceneContent.MovingObject(t);
+            _renderer.RenderMono(planes, new EyeCamera(cube.Centre - new Vector3(0, 0, 0.6f), Quaternion.Identity, -0.35f, 0.35f, 0.35f, -0.35f), t);
+        }
+        else if (_settings.Stereo)
+            _renderer.RenderStereo(planes, g.LeftEye(head.Position, head.Rotation), g.RightEye(head.Position, head.Rotation), t);
+        else
+            _renderer.RenderMono(planes, g.CentreEye(head.Position, head.Rotation), t);
+
+        _frame.Pts = _pts++;
+        bool key = Interlocked.Exchange(ref _keyRequested, 0) == 1;
+        if (_encoder.SendFrame(_frame, key) == CodecStatus.Error) throw new FFmpegException(_encoder.LastError ?? "encoding failed");
+        var info = new RtpFrameInfo(_frameNumber++, capture, head.Position, head.Rotation);
+        uint timestamp = _track.TimestampBase + RtpClock(due);
+        while (_encoder.ReceivePacket(_packet) == CodecStatus.Ok)
+            Send(_packet.Data, info, timestamp);
+        _reporter.MaybeSend(timestamp);
+    }
+
+    void Send(ReadOnlySpan<byte> accessUnit, in RtpFrameInfo info, uint timestamp)
+    {
+        int headerSize = info.WriteHeader(_buffer, false, _payloadType, 0, 0, 0);
+        int max = _track.Interleaved ? MaxInterleavedPayload : MaxUdpPayload;
+        var packetizer = new NalPacketizer(_codec, accessUnit, max);
+        while (packetizer.TryNext(_buffer.AsSpan(headerSize, max), out int length, out bool last))
+        {
+            info.WriteHeader(_buffer, last, _payloadType, _track.Sequence++, timestamp, _track.Ssrc);
+            _track.SendRtp(_buffer.AsMemory(0, headerSize + length));
+        }
+    }
+
+    public void Dispose()
+    {
+        _loop.Dispose();
+        _packet.Dispose();
+        _frame.Dispose();
+        _encoder.Dispose();
+    }
+}
