@@ -243,9 +243,14 @@ public sealed class NalDepacketizer
     {
         if (!_active) return;
         if (_inFragment) Break("fragmented NAL unit cut short");
-        if (!_broken && _len > 0 && (!_sawVcl || !_firstVclIsFirstSlice)) Break(_sawVcl ? "the picture's first slice is missing" : "no picture data");
+        if (!_broken && _sawVcl && !_firstVclIsFirstSlice) Break("the picture's first slice is missing");
 
-        if (_broken)
+        if (!_broken && !_sawVcl)
+        {
+            // Parameter sets or SEI sent on their own timestamp: nothing to decode; the
+            // parameter sets were kept for the next key frame.
+        }
+        else if (_broken)
         {
             BrokenFrames++;
             if (DropUntilKeyFrame) NeedsKeyFrame = true;

@@ -169,6 +169,20 @@ public class NalPayloadTests
     }
 
     [Fact]
+    public void ParameterSetsOnTheirOwnTimestampAreKeptForTheKeyFrame()
+    {
+        byte[] sps = [0x67, 0x42, 0xC0, 0x1F], pps = [0x68, 0xCE, 0x3C, 0x80];
+        var depay = new NalDepacketizer(NalCodec.H264);
+        depay.Push(sps, 1, 0, false);
+        depay.Push(pps, 2, 0, true);
+        depay.Push([0x65, 0x88, 0x84], 3, 3000, true);
+        Assert.Equal(0, depay.BrokenFrames);
+        Assert.True(depay.TryTake(out var au));
+        using (au) Assert.Equal([sps, pps, [0x65, 0x88, 0x84]], Nals(au!.Span));
+        Assert.False(depay.TryTake(out _));
+    }
+
+    [Fact]
     public void DropsDuplicatesAndOldPacketsAndCarriesFrameInfo()
     {
         var depay = new NalDepacketizer(NalCodec.H264);
