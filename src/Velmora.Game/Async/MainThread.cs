@@ -46,7 +46,6 @@ public sealed class MainThread : SynchronizationContext
     /// </summary>
     public IDisposable Enter()
     {
-        _threadId = Environment.CurrentManagedThreadId;
         var previous = SynchronizationContext.Current;
         SetSynchronizationContext(this);
         return new Scope(previous);
@@ -80,6 +79,9 @@ public sealed class MainThread : SynchronizationContext
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>The frame loop makes the thread that runs frames the main thread.</summary>
+    internal void BindToCurrentThread() => _threadId = Environment.CurrentManagedThreadId;
 
     internal void ScheduleNextFrame(Action continuation, int currentFrame)
     {

@@ -62,7 +62,7 @@ public sealed class AudioOutput
         {
             if (!IsLive(filter)) continue;
             Array.Clear(_scratch);
-            var source = filter.Owner?.GetComponent<AudioSource>();
+            var source = SourceOnSameObject(filter, sources);
             if (source != null && IsLive(source)) source.MixClip(_scratch);
             try
             {
@@ -129,6 +129,15 @@ public sealed class AudioOutput
     }
 
     private static bool IsLive(Behaviour b) => b.enabled && b.Awoken && !b.IsDestroyed && (b.Owner?.activeInHierarchy ?? false);
+
+    // The audio thread never walks component lists (the main thread may be changing them): it
+    // only reads the copy-on-write arrays.
+    private static AudioSource? SourceOnSameObject(Behaviour filter, AudioSource[] sources)
+    {
+        foreach (var s in sources)
+            if (s.Owner == filter.Owner) return s;
+        return null;
+    }
 
     private static bool HasFilterOnSameObject(AudioSource source, Behaviour[] filters)
     {

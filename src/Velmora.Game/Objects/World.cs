@@ -125,6 +125,7 @@ public sealed class World
     {
         if (isInFrame) throw new InvalidOperationException("RunFrame called from inside a frame");
         isInFrame = true;
+        mainThread.BindToCurrentThread();
         using var scope = mainThread.Enter();
         try
         {

@@ -10,9 +10,9 @@ namespace Velmora.Game;
 public sealed class Camera : Behaviour
 {
     private static Camera? _current;
-    private readonly Dictionary<CameraEvent, List<CommandBuffer>> _commandBuffers = new();
-    private readonly Matrix4x4?[] _stereoView = new Matrix4x4?[2];
-    private readonly Matrix4x4?[] _stereoProjection = new Matrix4x4?[2];
+    private Dictionary<CameraEvent, List<CommandBuffer>> _commandBuffers = new();
+    private Matrix4x4?[] _stereoView = new Matrix4x4?[2];
+    private Matrix4x4?[] _stereoProjection = new Matrix4x4?[2];
     private Matrix4x4? _projection;
     private Matrix4x4? _worldToCamera;
     private float? _aspect;
@@ -222,6 +222,16 @@ public sealed class Camera : Behaviour
     {
         base.OnRemovedFromWorld(world);
         world.Cameras.Remove(this);
+    }
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        // A copied camera gets its own lists and matrices (the command lists themselves are shared).
+        _commandBuffers = _commandBuffers.ToDictionary(kv => kv.Key, kv => new List<CommandBuffer>(kv.Value));
+        _stereoView = (Matrix4x4?[])_stereoView.Clone();
+        _stereoProjection = (Matrix4x4?[])_stereoProjection.Clone();
+        stereoActiveEye = MonoOrStereoscopicEye.Mono;
     }
 
     private (int width, int height) TargetSize()

@@ -102,6 +102,51 @@ public sealed class Texture2D : Texture
         version++;
     }
 
+    /// <summary>
+    /// Replaces size, format (RGBA32) and pixels with a decoded PNG image and uploads it. False
+    /// (texture unchanged, a warning logged) when the bytes are not a readable image.
+    /// </summary>
+    public bool LoadImage(ReadOnlySpan<byte> data)
+    {
+        (int Width, int Height, byte[] Rgba) image;
+        try
+        {
+            image = PngCodec.Decode(data);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"texture: cannot decode image ({e.Message})");
+            return false;
+        }
+        Reinitialize(image.Width, image.Height, TextureFormat.RGBA32);
+        // PNG rows run top-down; texture rows bottom-up.
+        var row = image.Width * 4;
+        for (var y = 0; y < image.Height; y++)
+            image.Rgba.AsSpan(y * row, row).CopyTo(_data.AsSpan((image.Height - 1 - y) * row, row));
+        version++;
+        Apply();
+        return true;
+    }
+
+    /// <summary>The pixels as a PNG file (top row first, as images are stored).</summary>
+    public byte[] EncodeToPNG()
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var c = GetPixel(x, height - 1 - y);
+                var o = (y * width + x) * 4;
+                rgba[o] = ToByte(c.r);
+                rgba[o + 1] = ToByte(c.g);
+                rgba[o + 2] = ToByte(c.b);
+                rgba[o + 3] = ToByte(c.a);
+            }
+        return PngCodec.Encode(width, height, rgba);
+
+        static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    }
+
     /// <summary>Uploads the pixels through the current render device.</summary>
     public void Apply()
     {
