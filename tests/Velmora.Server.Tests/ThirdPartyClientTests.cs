@@ -1,0 +1,40 @@
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>FFmpeg's RTSP client plays the server over UDP and interleaved TCP.</summary>
+public class ThirdPartyClientTests
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(40);
+
+    [Theory]
+    [InlineData("udp")]
+    [InlineData("tcp")]
+    public void FfprobeSeesH264OfTheServedSizeAndOpus(string transport)
+    {
+        using var server = ServerProcess.Start("--max-size", "640x320", "--max-fps", "30");
+        var (code, output) = Tool.Run("ffprobe", Limit, "-v", "error", "-rtsp_transport", transport,
+            "-show_entries", "stream=codec_type,codec_name,width,height,sample_rate,channels", "-of", "compact", server.Url);
+        Assert.True(code == 0, output);
+        Assert.Contains("codec_name=h264|codec_type=video|width=640|height=320", output);
+        Assert.Contains("codec_name=opus|codec_type=audio|sample_rate=48000|channels=2", output);
+    }
+
+    [Theory]
+    [InlineData("udp")]
+    [InlineData("tcp")]
+    public void FfmpegDecodesVideoFramesAndAudio(string transport)
+    {
+        using var server = ServerProcess.Start("--max-size", "640x320", "--max-fps", "30");
+        var (code, output) = Tool.Run("ffmpeg", Limit, "-v", "error", "-rtsp_transport", transport, "-i", server.Url,
+            "-t", "2", "-f", "framemd5", "-");
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#')).ToArray();
+        // framemd5: stream index, dts, pts, duration, size, md5. 640x320 I420 is 307200 bytes.
+        int video = lines.Count(l => l.StartsWith("0,") && l.Split(',')[4].Trim() == "307200");
+        int audio = lines.Count(l => l.StartsWith("1,") && l.Split(',')[4].Trim() == "1920");
+        Assert.True(video >= 30, $"{video} video frames of 640x320\n{output}");
+        Assert.True(audio >= 100, $"{audio} audio frames of 10 ms stereo\n{output}");
+        Assert.True(server.WaitForLog("link 1 ended", TimeSpan.FromSeconds(10)), server.Log);
+    }
+}
