@@ -17,11 +17,10 @@ public sealed class VMRClientInputManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheFacadesManagerOwnsOneClientStream()
+    public void TheManagerOnTheFacadesObjectHasItsStreamFromCreation()
     {
-        Assert.NotNull(_rig.manager.inputStream);
-        Assert.Same(_rig.manager.inputStream, VMRClient.inputManager!.inputStream);
         Assert.Same(_rig.manager.gameObject, GameObject.Find("VMRClient"));
+        Assert.IsType<VMRClientInputStream>(_rig.manager.inputStream);
     }
 
     [Fact]

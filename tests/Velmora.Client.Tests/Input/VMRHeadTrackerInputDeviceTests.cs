@@ -1,8 +1,11 @@
 using System.Numerics;
+using Velmora.Client.Tests.Fakes;
 using Velmora.Game;
 
 namespace Velmora.Client.Tests.Input;
 
+// Scene objects live in the process's one world, which the client tests reset.
+[Collection(VMRClientCollection.Name)]
 public class VMRHeadTrackerInputDeviceTests
 {
     private sealed class Owner : IVMRHeadTrackerOwner
