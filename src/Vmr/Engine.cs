@@ -84,6 +84,7 @@ internal sealed class Engine
         ReceivedInput.Clear();
         PendingInput.Close();
         Audio.Ring.RequestReset();
+        SetProfile("");
         _initialised = false;
     }
 

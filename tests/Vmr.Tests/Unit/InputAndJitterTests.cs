@@ -1,0 +1,79 @@
+using Velmora.Media.Rtp;
+using Vmr.Input;
+using Vmr.Link;
+
+namespace Vmr.Tests.Unit;
+
+public class InputAndJitterTests
+{
+    [Fact]
+    public void States_persist_hits_and_vibrations_last_one_frame_and_clear_drops_pending_values()
+    {
+        var input = new ReceivedInput();
+        input.Post(new ReceivedValue { Kind = ReceivedKind.State, Device = 1, Control = 2, State = 1 });
+        input.Post(new ReceivedValue { Kind = ReceivedKind.Vibration, Device = 1, Control = 2, Frequency = 1, Amplitude = 0.5f });
+        Assert.False(input.TryGetState(1, 2, out _)); // not before the next input frame
+        input.UpdateFrame();
+        Assert.True(input.TryGetState(1, 2, out var s));
+        Assert.Equal(1, s);
+        Assert.True(input.TryGetVibration(1, 2, out _, out var amp));
+        Assert.Equal(0.5f, amp);
+        input.Post(new ReceivedValue { Kind = ReceivedKind.State, Device = 1, Control = 2, State = 0 });
+        input.UpdateFrame();
+        Assert.True(input.TryGetState(1, 2, out s));
+        Assert.Equal(0, s);
+        Assert.False(input.TryGetVibration(1, 2, out _, out _));
+        input.Post(new ReceivedValue { Kind = ReceivedKind.PointerHit, Device = 3, Control = 4 });
+        input.Clear();
+        input.UpdateFrame();
+        Assert.False(input.TryGetPointerHit(3, 4, out _));
+        Assert.False(input.TryGetState(1, 2, out _));
+    }
+
+    private static (byte[] Bytes, RtpHeader Header) Packet(ushort seq)
+    {
+        var b = new byte[16];
+        RtpHeader.Write(b, false, 96, seq, 0, 1);
+        RtpHeader.TryParse(b, out var h);
+        return (b, h);
+    }
+
+    private static List<ushort> PopAll(JitterBuffer jb, long now, List<int>? lost = null)
+    {
+        var list = new List<ushort>();
+        while (jb.TryPop(now, out var p, out var l))
+        {
+            list.Add(p.Header.SequenceNumber);
+            if (l > 0) lost?.Add(l);
+            p.Release();
+        }
+        return list;
+    }
+
+    [Fact]
+    public void Jitter_buffer_reorders_waits_for_a_gap_then_skips_it_and_drops_late_and_duplicate_packets()
+    {
+        var jb = new JitterBuffer(TimeSpan.FromMilliseconds(30));
+        foreach (var seq in new ushort[] { 65534, 0, 65535 }) // across the wrap, out of order
+        {
+            var (b, h) = Packet(seq);
+            jb.Insert(b, h, 0);
+        }
+        Assert.Equal(new ushort[] { 65534, 65535, 0 }, PopAll(jb, 0));
+
+        var (b3, h3) = Packet(3);
+        jb.Insert(b3, h3, 1000);
+        Assert.Empty(PopAll(jb, 1000));           // 1 and 2 are missing: wait
+        var lost = new List<int>();
+        Assert.Equal(new ushort[] { 3 }, PopAll(jb, 1000 + 31_000, lost));
+        Assert.Equal(new[] { 2 }, lost);
+        var (b1, h1) = Packet(1);
+        Assert.False(jb.Insert(b1, h1, 40_000));  // too late now
+        var (b4, h4) = Packet(4);
+        Assert.True(jb.Insert(b4, h4, 40_000));
+        Assert.False(jb.Insert(b4, h4, 40_000));  // duplicate
+        Assert.Equal(new ushort[] { 4 }, PopAll(jb, 40_000));
+        Assert.Equal(1, jb.Late);
+        Assert.Equal(1, jb.Duplicates);
+    }
+}
