@@ -56,15 +56,11 @@ public class VMREClient
             return null;
         using var request = VMREApi.GetTextureRequest(_endpointWithoutPath, path);
         var (status, body) = await sendWithStatus(request);
-        try
-        {
-            return VMRETextureDecoder.Decode(body);
-        }
-        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
-        {
-            // The image arrived but could not be processed.
-            throw new VMREException(VMREException.Code.Unknown, status, e.Message);
-        }
+        var texture = new Texture2D(2, 2);
+        // The image arrived but could not be processed (the texture logs why).
+        if (!texture.LoadImage(body))
+            throw new VMREException(VMREException.Code.Unknown, status, "cannot decode the image");
+        return texture;
     }
 
     public async Task<VMREGroup?> GetRunningGroup()
