@@ -9,6 +9,14 @@ public static unsafe class PluginFunctions
 {
     public static readonly List<string> Calls = new();
 
+    /// <summary>Calls to <see cref="Counting"/>; it notes nothing else, so it allocates nothing.</summary>
+    public static int Counted;
+
+    public static IntPtr Counting => (IntPtr)(delegate* unmanaged[Cdecl]<int, void>)&OnCounting;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnCounting(int id) => Counted++;
+
     public static IntPtr Event => (IntPtr)(delegate* unmanaged[Cdecl]<int, void>)&OnEvent;
 
     public static IntPtr OtherEvent => (IntPtr)(delegate* unmanaged[Cdecl]<int, void>)&OnOtherEvent;
@@ -27,6 +35,6 @@ public static unsafe class PluginFunctions
     private static string Where()
     {
         var pass = RenderDevice.current?.currentPass;
-        return pass == null ? "outside" : $"{pass.CameraName}/{pass.Eye}/{RenderDevice.current!.currentPhase}";
+        return pass is not { } p ? "outside" : $"{p.CameraName}/{p.Eye}/{RenderDevice.current!.currentPhase}";
     }
 }

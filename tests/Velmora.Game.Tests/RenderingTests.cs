@@ -249,7 +249,7 @@ public sealed class RenderingTests : EngineFixture
     {
         public List<RenderPass>? Seen;
 
-        protected override void OnPreRender() => Seen!.Add(RenderDevice.current!.currentPass!);
+        protected override void OnPreRender() => Seen!.Add(RenderDevice.current!.currentPass!.Value);
     }
 
     [Fact]

@@ -11,8 +11,7 @@ public static class Frame
     /// </summary>
     public static FrameAwaitable Next()
     {
-        var world = World.current;
-        return new FrameAwaitable(c => world.mainThread.ScheduleNextFrame(c, world.TimeState.FrameCount));
+        return new FrameAwaitable(World.current, FrameWaitKind.NextFrame);
     }
 
     /// <summary>
@@ -21,8 +20,7 @@ public static class Frame
     /// </summary>
     public static FrameAwaitable End()
     {
-        var world = World.current;
-        return new FrameAwaitable(c => world.mainThread.ScheduleEndOfFrame(c));
+        return new FrameAwaitable(World.current, FrameWaitKind.EndOfFrame);
     }
 
     /// <summary>Resumes in the first frame at which <see cref="Time.time"/> has advanced by this many seconds.</summary>
@@ -30,7 +28,7 @@ public static class Frame
     {
         var world = World.current;
         var until = world.TimeState.Time + seconds;
-        return new FrameAwaitable(c => world.mainThread.ScheduleWhen(() => world.TimeState.Time >= until, c));
+        return new FrameAwaitable(world, FrameWaitKind.Condition, () => world.TimeState.Time >= until);
     }
 
     /// <summary>Resumes in the first frame at which this many real seconds have passed.</summary>
@@ -38,14 +36,13 @@ public static class Frame
     {
         var world = World.current;
         var until = world.RealtimeSinceStartup + seconds;
-        return new FrameAwaitable(c => world.mainThread.ScheduleWhen(() => world.RealtimeSinceStartup >= until, c));
+        return new FrameAwaitable(world, FrameWaitKind.Condition, () => world.RealtimeSinceStartup >= until);
     }
 
     /// <summary>Resumes in the first frame (from the next step on) in which the condition holds.</summary>
     public static FrameAwaitable Until(Func<bool> condition)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var world = World.current;
-        return new FrameAwaitable(c => world.mainThread.ScheduleWhen(condition, c));
+        return new FrameAwaitable(World.current, FrameWaitKind.Condition, condition);
     }
 }

@@ -14,6 +14,9 @@ public sealed class MainThread : SynchronizationContext
     private readonly List<(int Frame, Action Continuation)> _nextFrame = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<(Func<bool> Ready, Action Continuation)> _waits = new();
+    private readonly List<(SendOrPostCallback Callback, object? State)> _postedScratch = new();
+    private readonly List<Action> _dueScratch = new();
+    private readonly List<(Func<bool> Ready, Action Continuation)> _waitScratch = new();
     private int _threadId;
 
     internal MainThread() => _threadId = Environment.CurrentManagedThreadId;
@@ -44,11 +47,11 @@ public sealed class MainThread : SynchronizationContext
     /// Makes this context current on the calling thread until the returned scope is disposed,
     /// then restores the previous one. The frame loop runs every step inside such a scope.
     /// </summary>
-    public IDisposable Enter()
+    public MainThreadScope Enter()
     {
         var previous = SynchronizationContext.Current;
         SetSynchronizationContext(this);
-        return new Scope(previous);
+        return new MainThreadScope(previous);
     }
 
     public override void Post(SendOrPostCallback d, object? state)
@@ -105,46 +108,63 @@ public sealed class MainThread : SynchronizationContext
     /// </summary>
     internal void RunFrameContinuations(int frame)
     {
-        List<(SendOrPostCallback Callback, object? State)> posted;
-        List<Action> due = new();
-        List<(Func<bool> Ready, Action Continuation)> waits;
+        // Scratch lists are reused: a steady frame allocates nothing here. Work queued while this
+        // runs lands in the real queues and waits for the next frame.
+        var posted = _postedScratch;
+        var due = _dueScratch;
+        var waits = _waitScratch;
         lock (_gate)
         {
-            posted = new(_posted);
+            posted.AddRange(_posted);
             _posted.Clear();
+            var kept = 0;
             for (var i = 0; i < _nextFrame.Count; i++)
             {
-                if (_nextFrame[i].Frame < frame)
-                {
-                    due.Add(_nextFrame[i].Continuation);
-                    _nextFrame.RemoveAt(i--);
-                }
+                if (_nextFrame[i].Frame < frame) due.Add(_nextFrame[i].Continuation);
+                else _nextFrame[kept++] = _nextFrame[i];
             }
-            waits = new(_waits);
+            _nextFrame.RemoveRange(kept, _nextFrame.Count - kept);
+            waits.AddRange(_waits);
             _waits.Clear();
         }
-        foreach (var (callback, state) in posted) Guard(() => callback(state));
-        foreach (var continuation in due) Guard(continuation);
-        foreach (var wait in waits)
+        try
         {
-            var ready = false;
-            try { ready = wait.Ready(); }
-            catch (Exception e) { Log.Exception(e, "frame wait condition failed"); ready = true; }
-            if (ready) Guard(wait.Continuation);
-            else lock (_gate) _waits.Add(wait);
+            foreach (var (callback, state) in posted) Guard(callback, state);
+            foreach (var continuation in due) Guard(continuation);
+            foreach (var wait in waits)
+            {
+                bool ready;
+                try { ready = wait.Ready(); }
+                catch (Exception e) { Log.Exception(e, "frame wait condition failed"); ready = true; }
+                if (ready) Guard(wait.Continuation);
+                else lock (_gate) _waits.Add(wait);
+            }
+        }
+        finally
+        {
+            posted.Clear();
+            due.Clear();
+            waits.Clear();
         }
     }
 
     /// <summary>Frame step 7: runs the end-of-frame continuations scheduled before this step began.</summary>
     internal void RunEndOfFrame()
     {
-        Action[] due;
+        var due = _dueScratch;
         lock (_gate)
         {
-            due = _endOfFrame.ToArray();
+            due.AddRange(_endOfFrame);
             _endOfFrame.Clear();
         }
-        foreach (var continuation in due) Guard(continuation);
+        try
+        {
+            foreach (var continuation in due) Guard(continuation);
+        }
+        finally
+        {
+            due.Clear();
+        }
     }
 
     /// <summary>Drops everything that is still waiting (the world is being thrown away).</summary>
@@ -159,21 +179,15 @@ public sealed class MainThread : SynchronizationContext
         }
     }
 
+    private static void Guard(SendOrPostCallback callback, object? state)
+    {
+        try { callback(state); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     private static void Guard(Action action)
     {
         try { action(); }
         catch (Exception e) { Log.Exception(e); }
-    }
-
-    private sealed class Scope(SynchronizationContext? previous) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            SetSynchronizationContext(previous);
-        }
     }
 }

@@ -17,15 +17,19 @@ public sealed class InputState
 
     internal void CopyFrom(InputState other)
     {
-        keys.Clear(); keys.UnionWith(other.keys);
-        mouseButtons.Clear(); mouseButtons.UnionWith(other.mouseButtons);
+        keys.Clear();
+        foreach (var k in other.keys) keys.Add(k);
+        mouseButtons.Clear();
+        foreach (var b in other.mouseButtons) mouseButtons.Add(b);
         mousePosition = other.mousePosition;
         mouseScrollDelta = other.mouseScrollDelta;
         typedText = other.typedText;
         gamepadAxes.Clear();
         foreach (var kv in other.gamepadAxes) gamepadAxes[kv.Key] = kv.Value;
-        gamepadButtons.Clear(); gamepadButtons.UnionWith(other.gamepadButtons);
-        connectedGamepads.Clear(); connectedGamepads.UnionWith(other.connectedGamepads);
+        gamepadButtons.Clear();
+        foreach (var b in other.gamepadButtons) gamepadButtons.Add(b);
+        connectedGamepads.Clear();
+        foreach (var p in other.connectedGamepads) connectedGamepads.Add(p);
     }
 
     internal void Clear()

@@ -31,6 +31,7 @@ public sealed class World
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<object> _pendingDestroy = new();
     private readonly List<Behaviour> _stepScratch = new();
+    private bool _stepScratchInUse;
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Renderer> Renderers = new();
 
@@ -231,15 +232,28 @@ public sealed class World
 
     private void RunStep(Action<Behaviour> step, string stepName, bool startedOnly = true)
     {
-        _stepScratch.Clear();
-        _stepScratch.AddRange(_behaviours);
-        foreach (var b in _stepScratch)
+        // A step that runs another step (a pause raised from Update) gets its own list.
+        var nested = _stepScratchInUse;
+        var list = nested ? new List<Behaviour>(_behaviours) : _stepScratch;
+        _stepScratchInUse = true;
+        try
         {
-            if ((startedOnly && !b.Started) || !b.isActiveAndEnabled) continue;
-            try { step(b); }
-            catch (Exception e) { Log.Exception(e, $"{stepName} of {b}"); }
+            if (!nested) list.AddRange(_behaviours);
+            foreach (var b in list)
+            {
+                if ((startedOnly && !b.Started) || !b.isActiveAndEnabled) continue;
+                try { step(b); }
+                catch (Exception e) { Log.Exception(e, $"{stepName} of {b}"); }
+            }
         }
-        _stepScratch.Clear();
+        finally
+        {
+            if (!nested)
+            {
+                list.Clear();
+                _stepScratchInUse = false;
+            }
+        }
     }
 
     private void RunPendingDestroys()

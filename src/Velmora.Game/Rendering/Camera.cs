@@ -198,18 +198,25 @@ public sealed class Camera : Behaviour
     internal static void ResetCurrent() => _current = null;
 
     /// <summary>The eyes this camera renders this frame, in order.</summary>
-    internal MonoOrStereoscopicEye[] PassEyes() => !stereoEnabled ? [MonoOrStereoscopicEye.Mono] : stereoTargetEye switch
+    internal MonoOrStereoscopicEye[] PassEyes() => !stereoEnabled ? MonoPass : stereoTargetEye switch
     {
-        StereoTargetEyeMask.Both => [MonoOrStereoscopicEye.Left, MonoOrStereoscopicEye.Right],
-        StereoTargetEyeMask.Left => [MonoOrStereoscopicEye.Left],
-        StereoTargetEyeMask.Right => [MonoOrStereoscopicEye.Right],
-        _ => [MonoOrStereoscopicEye.Mono],
+        StereoTargetEyeMask.Both => StereoPasses,
+        StereoTargetEyeMask.Left => LeftPass,
+        StereoTargetEyeMask.Right => RightPass,
+        _ => MonoPass,
     };
+
+    private static readonly MonoOrStereoscopicEye[] MonoPass = [MonoOrStereoscopicEye.Mono];
+    private static readonly MonoOrStereoscopicEye[] StereoPasses = [MonoOrStereoscopicEye.Left, MonoOrStereoscopicEye.Right];
+    private static readonly MonoOrStereoscopicEye[] LeftPass = [MonoOrStereoscopicEye.Left];
+    private static readonly MonoOrStereoscopicEye[] RightPass = [MonoOrStereoscopicEye.Right];
 
     internal void ExecuteCommandBuffers(CameraEvent evt, IRenderDevice device)
     {
         if (!_commandBuffers.TryGetValue(evt, out var list)) return;
-        foreach (var buffer in list.ToArray()) buffer.Execute(device);
+        // Lists attached or removed while running take effect from the next stage they are at.
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++) list[i].Execute(device);
     }
 
     internal override void OnAddedToWorld(World world)

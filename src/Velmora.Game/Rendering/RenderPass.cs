@@ -7,7 +7,7 @@ namespace Velmora.Game;
 /// (null: the eye buffer for a stereo eye, the window for a mono pass), its size, and the view
 /// and projection of the eye.
 /// </summary>
-public sealed record RenderPass(
+public readonly record struct RenderPass(
     Camera Camera,
     string CameraName,
     MonoOrStereoscopicEye Eye,

@@ -1,19 +1,37 @@
 namespace Velmora.Game;
 
-/// <summary>Frame step 6: every camera's passes, in ascending depth.</summary>
+/// <summary>Frame step 6: every camera's passes, in ascending depth. Reuses its lists: a steady frame allocates nothing here.</summary>
 internal static class RenderPipeline
 {
+    [ThreadStatic] private static List<Camera>? _cameras;
+    [ThreadStatic] private static List<Renderer>? _renderers;
+
     public static void RenderCameras(World world, IRenderDevice device)
     {
-        // OrderBy is stable: cameras of equal depth keep creation order.
-        var cameras = world.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
-        foreach (var camera in cameras)
+        var cameras = _cameras ??= new List<Camera>();
+        cameras.Clear();
+        foreach (var c in world.Cameras)
         {
-            foreach (var eye in camera.PassEyes())
+            if (!c.isActiveAndEnabled) continue;
+            // Insertion keeps cameras of equal depth in creation order.
+            var at = cameras.Count;
+            while (at > 0 && cameras[at - 1].depth > c.depth) at--;
+            cameras.Insert(at, c);
+        }
+        try
+        {
+            foreach (var camera in cameras)
             {
-                if (!camera.isActiveAndEnabled) break;
-                RenderPass(world, device, camera, eye);
+                foreach (var eye in camera.PassEyes())
+                {
+                    if (!camera.isActiveAndEnabled) break;
+                    RenderPass(world, device, camera, eye);
+                }
             }
+        }
+        finally
+        {
+            cameras.Clear();
         }
     }
 
@@ -36,7 +54,7 @@ internal static class RenderPipeline
                 device.Clear(true, camera.clearFlags == CameraClearFlags.SolidColor, camera.backgroundColor);
 
             device.SetPhase(RenderPhase.PreRender);
-            ForEachBehaviour(camera, static b => b.CallOnPreRender(), "OnPreRender");
+            PreRender(camera);
 
             device.SetPhase(RenderPhase.BeforeForwardOpaque);
             camera.ExecuteCommandBuffers(CameraEvent.BeforeForwardOpaque, device);
@@ -54,7 +72,7 @@ internal static class RenderPipeline
             camera.ExecuteCommandBuffers(CameraEvent.AfterEverything, device);
 
             device.SetPhase(RenderPhase.PostRender);
-            ForEachBehaviour(camera, static b => b.CallOnPostRender(), "OnPostRender");
+            PostRender(camera);
         }
         catch (Exception e)
         {
@@ -69,23 +87,50 @@ internal static class RenderPipeline
         }
     }
 
-    private static void ForEachBehaviour(Camera camera, Action<Behaviour> step, string stepName)
+    private static void PreRender(Camera camera)
     {
-        foreach (var b in camera.gameObject.GetComponents<Behaviour>())
+        var components = camera.gameObject.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (!b.isActiveAndEnabled || !b.Awoken) continue;
-            try { step(b); }
-            catch (Exception e) { Log.Exception(e, $"{stepName} of {b}"); }
+            if (components[i] is not Behaviour b || !b.Awoken || !b.isActiveAndEnabled) continue;
+            try { b.CallOnPreRender(); }
+            catch (Exception e) { Log.Exception(e, $"OnPreRender of {b}"); }
+        }
+    }
+
+    private static void PostRender(Camera camera)
+    {
+        var components = camera.gameObject.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.Awoken || !b.isActiveAndEnabled) continue;
+            try { b.CallOnPostRender(); }
+            catch (Exception e) { Log.Exception(e, $"OnPostRender of {b}"); }
         }
     }
 
     private static void DrawRenderers(World world, IRenderDevice device, Camera camera, bool transparent)
     {
-        var drawn = world.Renderers
-            .Where(r => r.isVisible && r.material != null && (r.material.renderQueue >= Shader.TransparentQueue) == transparent
-                        && (camera.cullingMask & (1 << r.gameObject.layer)) != 0)
-            .OrderBy(r => r.material!.renderQueue)
-            .ToArray();
-        foreach (var renderer in drawn) renderer.Draw(device);
+        var drawn = _renderers ??= new List<Renderer>();
+        drawn.Clear();
+        foreach (var r in world.Renderers)
+        {
+            var material = r.material;
+            if (!r.isVisible || material == null || (material.renderQueue >= Shader.TransparentQueue) != transparent) continue;
+            if ((camera.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var at = drawn.Count;
+            while (at > 0 && drawn[at - 1].material!.renderQueue > material.renderQueue) at--;
+            drawn.Insert(at, r);
+        }
+        try
+        {
+            foreach (var renderer in drawn) renderer.Draw(device);
+        }
+        finally
+        {
+            drawn.Clear();
+        }
     }
 }
