@@ -1,16 +1,17 @@
 using System.Collections.Concurrent;
 using Velmora.Media.Codec;
+using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
 using Vmr.Link;
 
 namespace Vmr.Video;
 
 /// <summary>
-/// The video stream of a link: RTP packets in sequence order are assembled into access units
-/// (H.264 RFC 6184 / H.265 RFC 7798), handed to a decode thread, decoded at low delay (slice
-/// threads, no frame threading) and published to the render thread. A lost packet or a frame
-/// that fails to decode drops the broken frame, asks the server for a key frame (RTCP PLI) and
-/// keeps showing the last good picture until that key frame arrives.
+/// The video stream of a link: RTP packets in sequence order are reassembled into access units
+/// (Velmora.Media's depacketizer: H.264 RFC 6184 / H.265 RFC 7798), handed to a decode thread,
+/// decoded at low delay and published to the render thread. A lost packet, a malformed payload
+/// or a frame that fails to decode drops the broken frame, asks the server for a key frame
+/// (RTCP PLI) and keeps the last good picture on screen until that key frame arrives.
 /// </summary>
 internal sealed class VideoPipeline : RtpStreamReceiver
 {
@@ -19,35 +20,40 @@ internal sealed class VideoPipeline : RtpStreamReceiver
     private const int MaxQueuedAccessUnits = 8;
 
     private readonly Engine _engine;
-    private readonly AccessUnitAssembler _assembler;
-    private readonly BlockingCollection<AccessUnit> _queue = new(new ConcurrentQueue<AccessUnit>(), MaxQueuedAccessUnits);
+    private readonly NalDepacketizer _depacketizer;
+    private readonly BlockingCollection<Job> _queue = new(new ConcurrentQueue<Job>(), MaxQueuedAccessUnits);
     private readonly string _decoderName;
-    private VideoDecoder? _decoder;
+    private FrameDecoder? _decoder;
     private Thread? _thread;
-    private volatile bool _needKeyFrame = true;
+    private volatile bool _decoderNeedsKeyFrame;
     private long _lastPli = long.MinValue / 2;
     private long _pliCount;
     private long _decodedFrames;
     private long _decodeErrors;
     private long _droppedAccessUnits;
+    private long _frameCounter;
     private int _width, _height;
     private volatile bool _stopping;
+
+    private readonly record struct Job(AccessUnit Unit, FrameMeta Meta);
 
     public VideoPipeline(Engine engine, RtspLink link, LinkStream stream) : base(link, stream, reorder: true)
     {
         _engine = engine;
-        var codec = stream.RtpMap.EncodingName;
-        _decoderName = CodecSupport.DecoderNameFor(codec) ?? throw new InvalidOperationException($"no decoder for {codec}");
-        _assembler = AccessUnitAssembler.Create(codec, stream.Media.GetFmtp(stream.RtpMap.PayloadType));
+        var encoding = stream.RtpMap.EncodingName;
+        _decoderName = CodecSupport.DecoderNameFor(encoding) ?? throw new InvalidOperationException($"no decoder for {encoding}");
+        var codec = _decoderName == "hevc" ? NalCodec.H265 : NalCodec.H264;
+        _depacketizer = new NalDepacketizer(codec);
+        _depacketizer.SetParameterSets(ParameterSets.FromFmtp(codec, stream.Media.GetFmtp(stream.RtpMap.PayloadType)));
     }
 
-    public string CodecName => _decoderName;
+    public string DecoderName => _decoderName;
     public long DecodedFrames => Interlocked.Read(ref _decodedFrames);
     public long DecodeErrors => Interlocked.Read(ref _decodeErrors);
     public long PliCount => Interlocked.Read(ref _pliCount);
     public long DroppedAccessUnits => Interlocked.Read(ref _droppedAccessUnits);
+    public long BrokenFrames => _depacketizer.BrokenFrames;
     public (int Width, int Height) FrameSize => (Volatile.Read(ref _width), Volatile.Read(ref _height));
-    public bool IsPrepared => _decoder is not null;
 
     /// <summary>Render thread (prepare routine): opens the decoder and starts the decode thread. False when that failed (the link ends).</summary>
     public bool Prepare()
@@ -55,7 +61,7 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         if (_decoder is not null) return true;
         try
         {
-            _decoder = VideoDecoder.Open(_decoderName);
+            _decoder = FrameDecoder.Open(_decoderName);
         }
         catch (Exception e) when (e is FFmpegException or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -68,56 +74,57 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         return true;
     }
 
-    public void OnPlay() => RequestKeyFrame(EngineClock.NowMicros(), force: false);
+    /// <summary>Playing (again): start from a key frame.</summary>
+    public void OnPlay() => RequestKeyFrame(EngineClock.NowMicros(), force: true);
 
     protected override void OnPacket(in JitterBuffer.Packet packet)
     {
-        var header = packet.Header;
-        if (RtpFrameInfo.TryRead(header, packet.Span, out var info)) _assembler.SetFrameInfo(header.Timestamp, info);
-        var result = _assembler.Push(header, packet.Payload, packet.ArrivalMicros, out var unit, out var error);
-        if (result == AssemblerResult.Malformed)
+        var broken = _depacketizer.BrokenFrames;
+        _depacketizer.Push(packet.Header, packet.Span);
+        if (_depacketizer.BrokenFrames != broken)
         {
-            LogRejected($"video payload rejected: {error}");
+            LogRejected($"video frame dropped: {_depacketizer.LastError}");
             RequestKeyFrame(packet.ArrivalMicros, force: false);
         }
-        if (unit is not null) Enqueue(unit);
+        while (_depacketizer.TryTake(out var unit))
+        {
+            var info = unit!.FrameInfo;
+            _frameCounter++;
+            var meta = new FrameMeta(info?.FrameNumber ?? _frameCounter, info?.CaptureTimeMicros ?? 0, packet.ArrivalMicros,
+                info?.HasPose ?? false, info?.Position ?? default, info?.Rotation ?? System.Numerics.Quaternion.Identity);
+            Enqueue(new Job(unit, meta));
+        }
     }
 
     protected override void OnLoss(int count)
     {
-        _assembler.MarkLoss();
-        _needKeyFrame = true;
+        _depacketizer.MarkLoss();
         RequestKeyFrame(EngineClock.NowMicros(), force: false);
     }
 
-    protected override void OnSourceChanged()
-    {
-        _assembler.MarkLoss();
-        _needKeyFrame = true;
-    }
+    protected override void OnSourceChanged() => _depacketizer.Reset();
 
     protected override void OnTick(long nowMicros)
     {
         // While waiting for a key frame, repeat the request now and then (a PLI can be lost too).
-        if (_needKeyFrame && Link.IsPlaying && nowMicros - Interlocked.Read(ref _lastPli) >= PliRepeatMicros)
+        if ((_depacketizer.NeedsKeyFrame || _decoderNeedsKeyFrame) && Link.IsPlaying && Stream.RemoteSsrc != 0
+            && nowMicros - Interlocked.Read(ref _lastPli) >= PliRepeatMicros)
             RequestKeyFrame(nowMicros, force: true);
     }
 
-    private void Enqueue(AccessUnit unit)
+    private void Enqueue(Job job)
     {
         if (_decoder is null || _stopping)
         {
-            // Not prepared yet: nothing to decode with; keep asking for a key frame once it is.
-            unit.Release();
-            _needKeyFrame = true;
+            job.Unit.Dispose();
             return;
         }
-        if (!_queue.TryAdd(unit))
+        if (!_queue.TryAdd(job))
         {
             // The decoder is behind: drop this unit and resynchronise on a key frame.
-            unit.Release();
+            job.Unit.Dispose();
             Interlocked.Increment(ref _droppedAccessUnits);
-            _needKeyFrame = true;
+            _decoderNeedsKeyFrame = true;
             RequestKeyFrame(EngineClock.NowMicros(), force: false);
         }
     }
@@ -136,41 +143,30 @@ internal sealed class VideoPipeline : RtpStreamReceiver
     private void DecodeLoop()
     {
         var decoder = _decoder!;
-        using var frame = new VideoFrame();
-        var formatLogged = false;
+        Action<DecodedFrame> publish = Publish;
         try
         {
-            foreach (var unit in _queue.GetConsumingEnumerable(Link.EndToken))
+            foreach (var job in _queue.GetConsumingEnumerable(Link.EndToken))
             {
                 try
                 {
-                    if (_needKeyFrame && !unit.IsKeyFrame) { Interlocked.Increment(ref _droppedAccessUnits); continue; }
-                    if (unit.IsKeyFrame) _needKeyFrame = false;
-                    var status = decoder.SendPacket(unit.Span);
-                    if (status == CodecStatus.Error)
+                    if (_decoderNeedsKeyFrame && !job.Unit.IsKeyFrame)
                     {
-                        Interlocked.Increment(ref _decodeErrors);
-                        VmrLog.Error($"link {Link.Id}: video frame {unit.FrameNumber} failed to decode: {decoder.LastError}");
-                        _needKeyFrame = true;
-                        RequestKeyFrame(EngineClock.NowMicros(), force: false);
+                        Interlocked.Increment(ref _droppedAccessUnits);
                         continue;
                     }
-                    while (decoder.ReceiveFrame(frame) == CodecStatus.Ok)
+                    _decoderNeedsKeyFrame = false;
+                    if (!decoder.Decode(job.Unit.Span, job.Meta, publish))
                     {
-                        var format = frame.PixelFormatName;
-                        if (format is not ("yuv420p" or "yuvj420p"))
-                        {
-                            if (!formatLogged) VmrLog.Error($"link {Link.Id}: decoded pictures are {format}; only 4:2:0 8-bit video is shown");
-                            formatLogged = true;
-                            frame.Unref();
-                            continue;
-                        }
-                        Publish(frame, unit, format == "yuvj420p");
+                        Interlocked.Increment(ref _decodeErrors);
+                        VmrLog.Error($"link {Link.Id}: video frame {job.Meta.FrameNumber} failed to decode: {decoder.LastError}");
+                        _decoderNeedsKeyFrame = true;
+                        RequestKeyFrame(EngineClock.NowMicros(), force: false);
                     }
                 }
                 finally
                 {
-                    unit.Release();
+                    job.Unit.Dispose();
                 }
             }
         }
@@ -181,42 +177,23 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         }
         finally
         {
-            while (_queue.TryTake(out var u)) u.Release();
+            while (_queue.TryTake(out var j)) j.Unit.Dispose();
             decoder.Dispose();
         }
     }
 
-    private unsafe void Publish(VideoFrame frame, AccessUnit unit, bool fullRange)
+    private void Publish(DecodedFrame frame)
     {
-        var owned = new VideoFrame();
-        frame.MoveTo(owned);
-        var d = new DecodedFrame(owned.Width, owned.Height, owned.Dispose)
-        {
-            Y = (byte*)owned.GetPlanePointer(0),
-            U = (byte*)owned.GetPlanePointer(1),
-            V = (byte*)owned.GetPlanePointer(2),
-            StrideY = owned.GetStride(0),
-            StrideU = owned.GetStride(1),
-            StrideV = owned.GetStride(2),
-            FullRange = fullRange,
-            FrameNumber = unit.FrameNumber,
-            CaptureMicros = unit.CaptureMicros,
-            ReceivedMicros = unit.ReceivedMicros,
-            DecodedMicros = EngineClock.NowMicros(),
-            HasPose = unit.HasPose,
-            PosePosition = unit.PosePosition,
-            PoseRotation = unit.PoseRotation,
-        };
-        Volatile.Write(ref _width, d.Width);
-        Volatile.Write(ref _height, d.Height);
+        Volatile.Write(ref _width, frame.Width);
+        Volatile.Write(ref _height, frame.Height);
         Interlocked.Increment(ref _decodedFrames);
-        _engine.Frames.Publish(d);
+        _engine.Frames.Publish(frame);
     }
 
     protected override void OnDispose()
     {
         _stopping = true;
         _queue.CompleteAdding();
-        _assembler.MarkLoss();
+        _depacketizer.Reset();
     }
 }

@@ -160,10 +160,10 @@ public class LinkProtocolTests
 
         // Back: garbage first, then one good batch.
         ushort seq = 10;
-        byte[] Rtp(byte pt, byte[] payload)
+        byte[] Rtp(byte pt, byte[] payload, bool marker = false)
         {
             var b = new byte[12 + payload.Length];
-            RtpHeader.Write(b, false, pt, seq++, 0, 0x1234);
+            RtpHeader.Write(b, marker, pt, seq++, 0, 0x1234);
             payload.CopyTo(b, 12);
             return b;
         }
@@ -173,7 +173,7 @@ public class LinkProtocolTests
         server.SendInterleaved(2, Rtp(100, InputWireFormat.Encode(5, new[] { InputValue.State(1, 1, 1) })[..10])); // truncated value
         server.SendInterleaved(2, Rtp(100, new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 99, 1, 1, 0 }));        // unknown kind
         server.SendInterleaved(2, Rtp(55, InputWireFormat.Encode(5, new[] { InputValue.State(1, 1, 1) }))); // wrong payload type
-        server.SendInterleaved(0, Rtp(96, new byte[] { 0x7C, 0x05 }));                                  // FU-A without data
+        server.SendInterleaved(0, Rtp(96, new byte[] { 0x7C, 0x05, 1 }, marker: true));                  // FU-A without its start
         server.SendInterleaved(2, Rtp(100, InputWireFormat.Encode(6, new[]
         {
             InputValue.State(1, 2, 7),
@@ -201,7 +201,7 @@ public class LinkProtocolTests
         VmrApi.Call("vmr_ClearInput");
         Assert.False(VmrApi.GetState(1, 2, out _));
 
-        foreach (var reason in new[] { "shorter than its header", "RTP version 1", "shorter than its timestamp", "truncated", "unknown kind 99", "payload type 55", "fragmentation unit" })
+        foreach (var reason in new[] { "shorter than its header", "RTP version 1", "shorter than its timestamp", "truncated", "unknown kind 99", "payload type 55", "video frame dropped" })
             Assert.True(scope.Logged(LogLevel.Error, reason), reason);
         Assert.True(VmrApi.Bool("vmr_IsPlaying"));
     }
