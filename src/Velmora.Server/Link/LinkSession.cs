@@ -179,8 +179,31 @@ public sealed class LinkSession : IDisposable
             if (!InputWireFormat.TryDecode(header.GetPayload(data.Span), out _, _inputValues, out _)) return;
             _feedbackValues.Clear();
             _feedback.Apply(_inputValues, _feedbackValues);
-            if (_feedback.Head is { } pose) Volatile.Write(ref _head, pose);
+            if (_feedback.Head is { } pose)
+            {
+                if (!Head.FromClient)
+                    _log.Write(FormattableString.Invariant($"link {LinkNumber} input: head at ({pose.Position.X:0.00}, {pose.Position.Y:0.00}, {pose.Position.Z:0.00})"));
+                Volatile.Write(ref _head, pose);
+            }
+            LogTriggers();
             if (_feedbackValues.Count > 0) SendFeedback();
+        }
+    }
+
+    readonly bool[] _vibrating = new bool[3];
+
+    void LogTriggers()
+    {
+        foreach (var v in _feedbackValues)
+        {
+            if (v.Kind != InputValueKind.Vibration || v.Device > 2) continue;
+            bool on = v.Amplitude > 0;
+            if (on == _vibrating[v.Device]) continue;
+            _vibrating[v.Device] = on;
+            string side = v.Device == InputFeedback.LeftHandTracker ? "left" : "right";
+            _log.Write(on
+                ? FormattableString.Invariant($"link {LinkNumber} input: {side} index trigger held ({v.Amplitude:0.00}), vibrating hand tracker {v.Device}")
+                : $"link {LinkNumber} input: {side} index trigger released");
         }
     }
 
