@@ -113,6 +113,23 @@ public sealed class LifecycleTests : EngineFixture
         }
     }
 
+    private sealed class DestroysItselfInAwake : StepRecorder
+    {
+        protected override void Awake()
+        {
+            base.Awake();
+            GameObject.Destroy(gameObject);
+        }
+    }
+
+    [Fact]
+    public void An_object_destroyed_in_its_creation_step_is_never_started()
+    {
+        new GameObject("short").AddComponent<DestroysItselfInAwake>();
+        Frame();
+        Assert.Equal(["short.Awake", "short.OnEnable", "short.OnDisable", "short.OnDestroy"], _steps);
+    }
+
     [Fact]
     public void Destroying_a_component_removes_only_it_at_the_end_of_the_frame()
     {

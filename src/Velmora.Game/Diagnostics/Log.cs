@@ -92,7 +92,14 @@ public static class Log
             }
         }
         foreach (var capture in captures) capture.Add(entry);
-        messageLogged?.Invoke(entry);
+        try
+        {
+            messageLogged?.Invoke(entry);
+        }
+        catch (Exception)
+        {
+            // A failing listener must not turn a log line into a crash of the code that logged it.
+        }
     }
 
     private static string LevelTag(LogLevel level) => level switch

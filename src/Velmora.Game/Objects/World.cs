@@ -221,7 +221,8 @@ public sealed class World
             _pendingStart.Clear();
             foreach (var b in batch)
             {
-                if (b.Started || b.IsDestroyed) continue;
+                // Something destroyed before its first frame is never started.
+                if (b.Started || b.IsDestroyed || b.PendingDestroy || (b.Owner?.PendingDestroy ?? true)) continue;
                 if (!b.isActiveAndEnabled) continue; // queued again when it is enabled
                 b.Started = true;
                 try { b.CallStart(); }
