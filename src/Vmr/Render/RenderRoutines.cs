@@ -22,7 +22,9 @@ internal static unsafe class RenderRoutines
     public const int RenderDataSize = 128;
 
     private static readonly object Gate = new();
-    private static Material? _frameMaterial;
+    // One material per view kind: a backend that records draws (or defers them) sees each eye's own values.
+    private static Material?[] _frameMaterials = new Material?[3];
+    private static Material? _frameMaterial => _frameMaterials[0];
     private static Material? _volumeMaterial;
     private static Texture2D? _texY, _texU, _texV;
     private static DecodedFrame? _current;
@@ -139,6 +141,7 @@ internal static unsafe class RenderRoutines
         }
         if (frameType is FrameTypeStereoLeft or FrameTypeMono && !_currentShown) TakeNewestFrame();
         if (_current is null || _frameMaterial is null || link is null || !link.IsPlaying || link.IsVolumetric) return;
+        var material = _frameMaterials[frameType is >= 0 and <= 2 ? frameType : FrameTypeMono]!;
         var sbs = link.IsSideBySide;
         var (offset, scale) = frameType switch
         {
@@ -146,12 +149,12 @@ internal static unsafe class RenderRoutines
             FrameTypeStereoRight when sbs => (0.5f, 0.5f),
             _ => (0f, 1f),
         };
-        _frameMaterial.SetFloat("_UOffset", offset);
-        _frameMaterial.SetFloat("_UScale", scale);
-        _frameMaterial.SetFloat("_Opacity", _opacity);
-        _frameMaterial.SetFloat("_FullRange", _current.FullRange ? 1 : 0);
-        _frameMaterial.SetFloat("_Bt709", _current.Bt709 ? 1 : 0);
-        device.DrawFullTargetQuad(_frameMaterial);
+        material.SetFloat("_UOffset", offset);
+        material.SetFloat("_UScale", scale);
+        material.SetFloat("_Opacity", _opacity);
+        material.SetFloat("_FullRange", _current.FullRange ? 1 : 0);
+        material.SetFloat("_Bt709", _current.Bt709 ? 1 : 0);
+        device.DrawFullTargetQuad(material);
         _currentShown = true;
         VideoDraws++;
     }
@@ -225,8 +228,9 @@ internal static unsafe class RenderRoutines
         Upload(device, ref _texY, frame.Width, frame.Height, frame.Y, frame.StrideY, "Y");
         Upload(device, ref _texU, frame.ChromaWidth, frame.ChromaHeight, frame.U, frame.StrideU, "U");
         Upload(device, ref _texV, frame.ChromaWidth, frame.ChromaHeight, frame.V, frame.StrideV, "V");
-        foreach (var m in new[] { _frameMaterial!, _volumeMaterial! })
+        foreach (var m in _frameMaterials.Append(_volumeMaterial))
         {
+            if (m is null) continue;
             m.SetTexture("_TexY", _texY);
             m.SetTexture("_TexU", _texU);
             m.SetTexture("_TexV", _texV);
@@ -263,10 +267,13 @@ internal static unsafe class RenderRoutines
         if (_frameMaterial is not null) return;
         var frame = Shader.Register(VideoShaders.FrameShaderName, VideoShaders.FrameVertex, VideoShaders.FrameFragment);
         var volume = Shader.Register(VideoShaders.VolumeShaderName, VideoShaders.VolumeVertex, VideoShaders.VolumeFragment, Shader.TransparentQueue);
-        _frameMaterial = new Material(frame) { name = "vmr video frame" };
+        for (var i = 0; i < _frameMaterials.Length; i++)
+        {
+            var m = _frameMaterials[i] = new Material(frame) { name = "vmr video frame " + (i == 0 ? "left" : i == 1 ? "right" : "mono") };
+            m.SetFloat("_UScale", 1);
+            m.SetFloat("_Opacity", 1);
+        }
         _volumeMaterial = new Material(volume) { name = "vmr volume" };
-        _frameMaterial.SetFloat("_UScale", 1);
-        _frameMaterial.SetFloat("_Opacity", 1);
     }
 
     private static Mesh CreateQuad() => new()
@@ -289,7 +296,8 @@ internal static unsafe class RenderRoutines
             foreach (var t in new[] { _texY, _texU, _texV })
                 if (t is not null) device?.ReleaseTexture(t);
             _texY = _texU = _texV = null;
-            _frameMaterial = _volumeMaterial = null;
+            _frameMaterials = new Material?[3];
+            _volumeMaterial = null;
             _lastProfiledFrame = -1;
             PresentedFrames = VideoDraws = VolumeDraws = 0;
             _opacity = 1f;
