@@ -49,8 +49,10 @@ public sealed class AudioOutputTests : EngineFixture
         new GameObject("bad").AddComponent<ThrowingFilter>();
         var buffer = new float[64];
         World.audio.Render(buffer);
-        World.audio.Render(buffer);
+        Span<float> deviceMemory = stackalloc float[64];
+        World.audio.Render(deviceMemory);
         Assert.All(buffer, s => Assert.Equal(0.5f, s));
+        Assert.All(deviceMemory.ToArray(), s => Assert.Equal(0.5f, s));
         Assert.Single(LogLines.entries, e => e.Level == LogLevel.Error);
     }
 

@@ -16,6 +16,7 @@ public sealed class AudioOutput
     private Behaviour[] _filters = [];
     private AudioSource[] _sources = [];
     private float[] _scratch = [];
+    private float[] _deviceBuffer = [];
     private Thread? _thread;
     private volatile bool _running;
     private IAudioSink? _sink;
@@ -80,6 +81,17 @@ public sealed class AudioOutput
         }
         Interlocked.Add(ref _renderedFrames, output.Length / AudioSettings.Channels);
         Interlocked.Increment(ref _buffers);
+    }
+
+    /// <summary>
+    /// Fills a buffer a sound device owns (for instance a native callback's memory): renders into
+    /// an array kept for this, then copies. Allocates only when the buffer size changes.
+    /// </summary>
+    public void Render(Span<float> output)
+    {
+        if (_deviceBuffer.Length != output.Length) _deviceBuffer = new float[output.Length];
+        Render(_deviceBuffer);
+        _deviceBuffer.AsSpan().CopyTo(output);
     }
 
     /// <summary>Starts the silent audio thread (no sound device), optionally handing each buffer to a sink.</summary>
