@@ -23,7 +23,8 @@ namespace Velmora.Client.Tests.Fakes;
 /// for RenderVolume): "render:PrepareRender", "render:PreRenderVideoFrame", "render:RenderVideoFrame",
 /// "render:RenderVolume", "render:EndOfRenderFrame", "render:SetOpacity", "render:SetRenderAspect".
 /// <see cref="RoutineAddress"/> gives a routine's address, to match plugin events recorded by the
-/// null device. <see cref="EngineCalls"/> leaves out the getters and the queue polling.</para>
+/// null device. <see cref="EngineCalls"/> leaves out the getters, the queue polling and the routines;
+/// <see cref="RenderCalls"/> is the routines alone.</para>
 ///
 /// <para>Scripts: <see cref="InitResult"/>; the four status answers; <see cref="Audio"/>;
 /// <see cref="NextViewNumber"/> (written by vmr_SetCameraPose, then incremented);
@@ -122,12 +123,22 @@ public static unsafe class FakeVmr
         lock (Gate) return _calls.Where(c => c.Name == name).ToArray();
     }
 
-    /// <summary>The calls without the render-routine getters and the message-queue polling.</summary>
+    /// <summary>
+    /// The entry-point calls without the render-routine getters, the message-queue polling and
+    /// the render routines' own calls (those are <see cref="RenderCalls"/>).
+    /// </summary>
     public static Call[] EngineCalls()
     {
         lock (Gate)
             return _calls.Where(c => !c.Name.EndsWith("_RenderThread_Func", StringComparison.Ordinal)
+                                     && !c.Name.StartsWith("render:", StringComparison.Ordinal)
                                      && c.Name != "vmr_CheckMessageQueue" && c.Name != "vmr_RemoveFirstMessageFromQueue").ToArray();
+    }
+
+    /// <summary>The calls of the render routines ("render:..."), in the order the render stream ran them.</summary>
+    public static Call[] RenderCalls()
+    {
+        lock (Gate) return _calls.Where(c => c.Name.StartsWith("render:", StringComparison.Ordinal)).ToArray();
     }
 
     public static void ClearCalls()
