@@ -1,0 +1,90 @@
+using Velmora.Client;
+using Velmora.Game;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>The client package's enterprise client against the running service.</summary>
+[Collection("engine")]   // World.Reset replaces process-wide state the engine tests also use
+public sealed class VmreClientTests : IDisposable
+{
+    readonly World _world = World.Reset(new ManualClock());
+
+    public void Dispose() => World.Reset();
+
+    /// <summary>Starts the operation on the main thread and steps frames (bounded) until it completes.</summary>
+    Task<T> Run<T>(Func<Task<T>> operation)
+    {
+        Task<T> task;
+        using (_world.mainThread.Enter()) task = operation();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            _world.Step(1.0 / 60);
+            Thread.Sleep(1);
+        }
+        Assert.True(task.IsCompleted, "the request did not complete in 15 s");
+        return task;
+    }
+
+    /// <summary>The value of an operation that must succeed.</summary>
+    T Ok<T>(Func<Task<T>> operation)
+    {
+        var task = Run(operation);
+        Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
+        return task.Result;
+    }
+
+    void Ok(Func<Task> operation) => Ok(async () => { await operation(); return 0; });
+
+    VMREException Fails(Func<Task> operation)
+    {
+        var task = Run(async () => { await operation(); return 0; });
+        return Assert.IsType<VMREException>(task.Exception?.InnerException);
+    }
+
+    static VMREClient ClientOf(ServerProcess s)
+    {
+        var c = new VMREClient();
+        c.SetAddress("127.0.0.1", s.HttpPort);
+        return c;
+    }
+
+    [Fact]
+    public void LinkageIsAnAddressWhileIdleBusyWhileLinkedAndNoneForAnEmptyPool()
+    {
+        using var server = ServerProcess.Start(http: true);
+        var client = ClientOf(server);
+        var idle = Ok(client.GetLinkage)!;
+        Assert.Equal(("127.0.0.1", server.RtspPort), (idle.ipaddr, idle.port));
+
+        using (var link = new TestRtspClient(server.RtspPort) { Url = server.Url })
+        {
+            link.Send("SETUP", server.Url + "stream=1", q => q.Headers.Set("Transport", "RTP/AVP/TCP;interleaved=2-3"));
+            var e = Fails(client.GetLinkage);
+            Assert.Equal((VMREException.Code.Busy, 503L), (e.code, e.responseCode));
+        }
+
+        using var empty = ServerProcess.Start(http: true, "--pool", "none");
+        Assert.Null(Ok(ClientOf(empty).GetLinkage));
+    }
+
+    [Fact]
+    public void ContentsThumbnailsAndGroupsWorkThroughTheClient()
+    {
+        using var server = ServerProcess.Start(http: true);
+        var client = ClientOf(server);
+        var contents = Ok(client.GetContents)!;
+        Assert.Contains(contents, c => c.id == "velmora-scene" && c.name == "velmora");
+        var thumbnail = Ok(() => client.GetThumbnail(contents[0]))!;
+        Assert.Equal((256, 144), (thumbnail.width, thumbnail.height));
+
+        Assert.Null(Ok(client.GetRunningGroup));
+        var group = Ok(() => client.CreateGroup("velmora-scene"))!;
+        Assert.Equal("velmora-scene", group.content_id);
+        Assert.Equal(group.group_id, Ok(client.GetRunningGroup)!.group_id);
+        Ok(() => client.PutGroupCommand("next"));
+        Ok(client.DeleteGroup);
+        Assert.Equal(VMREException.Code.GroupNotFound, Fails(client.DeleteGroup).code);
+    }
+}
