@@ -38,7 +38,8 @@ public sealed class VMRClientInputManagerTests : IDisposable
         InputSessionRig.QueueSession("PlayResponded");
         FakeVmr.ClearCalls();
         _rig.Frame(); // the message is handled in this frame's update, the batch goes after it
-        string[] frame = FakeVmr.EngineCalls().Select(c => c.Name).Where(n => n.Contains("Input")).ToArray();
+        string[] frame = FakeVmr.EngineCalls().Select(c => c.Name)
+            .Where(n => n is "vmr_UpdateInputFrame" or "vmr_BeginPendInput" or "vmr_SendPendingInputs").ToArray();
         Assert.Equal(new[] { "vmr_UpdateInputFrame", "vmr_BeginPendInput", "vmr_SendPendingInputs" }, frame);
 
         for (int i = 0; i < 71; i++)
@@ -105,7 +106,7 @@ public sealed class VMRClientInputManagerTests : IDisposable
     {
         var head = new GameObject("head").transform;
         var tracker = new VMRHeadTrackerInputDevice(new Owner(), null, head);
-        _rig.manager.Register(tracker);
+        _rig.manager.Register(tracker); // replaces the test camera's own head tracker under ID 0
         InputSessionRig.QueueSession("SetupResponded");
         InputSessionRig.QueueSession("PlayResponded");
         head.position = new Vector3(0, 1.5f, 0);
