@@ -33,6 +33,9 @@ public sealed class ScriptedHttpService : IAsyncDisposable
 
     public IReadOnlyList<Request> requests => _requests.ToArray();
 
+    /// <summary>Held until set, for answers that must arrive late: the server waits for it before answering.</summary>
+    public ManualResetEventSlim? holdAnswers { get; set; }
+
     public static ScriptedHttpService Start()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -61,6 +64,8 @@ public sealed class ScriptedHttpService : IAsyncDisposable
         _requests.Enqueue(new Request(context.Request.Method, target, body.ToArray(), context.Request.ContentType,
             context.Request.Headers.Keys.ToArray()));
 
+        if (holdAnswers is { } hold)
+            await Task.Run(() => hold.Wait(TimeSpan.FromSeconds(10)));
         if (!_answers.TryGetValue($"{context.Request.Method} {target}", out var answer))
             answer = (404, [], null);
         context.Response.StatusCode = answer.status;
