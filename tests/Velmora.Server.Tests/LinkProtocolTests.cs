@@ -157,6 +157,52 @@ public class LinkProtocolTests
         Assert.Equal("x-velmora-links: 0", links.BodyText.Trim());
     }
 
+    /// <summary>Key frames (and video bytes) among the packets received within the time.</summary>
+    static (int KeyFrames, int Frames, long Bytes) Watch(TestRtspClient c, TimeSpan time)
+    {
+        var depacketizer = new NalDepacketizer(NalCodec.H264) { DropUntilKeyFrame = false };
+        int keys = 0, frames = 0;
+        long bytes = 0;
+        var until = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < until)
+        {
+            if (!c.Channel(0).TryTake(out var p, TimeSpan.FromMilliseconds(50))) continue;
+            if (!RtpHeader.TryParse(p, out var h)) continue;
+            bytes += h.PayloadLength;
+            depacketizer.Push(h, p);
+            while (depacketizer.TryTake(out var au)) using (au) { frames++; if (au!.IsKeyFrame) keys++; }
+        }
+        return (keys, frames, bytes);
+    }
+
+    [Fact]
+    public void KeyFramesComeOnPliAndTheBitRateFollowsChanges()
+    {
+        using var server = ServerProcess.Start();
+        using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
+        SetProfile(c, Profile.Replace("\"VideoStartBitrate\":2000000", "\"VideoStartBitrate\":3000000"));
+        SetUpInterleaved(c);
+        c.Send("PLAY");
+        var start = Watch(c, TimeSpan.FromSeconds(1.5));
+        Assert.Equal(1, start.KeyFrames);   // the first frame; the periodic one is 5 s away
+
+        Span<byte> pli = stackalloc byte[RtcpPli.Size];
+        new RtcpPli(0x2222, 0).WriteTo(pli);
+        c.SendInterleaved(1, pli);
+        var afterPli = Watch(c, TimeSpan.FromSeconds(0.8));
+        Assert.Equal(1, afterPli.KeyFrames);
+        Assert.True(server.WaitForLog("key frame requested", Short));
+
+        var high = Watch(c, TimeSpan.FromSeconds(1.5));
+        Assert.Equal(200, c.Send("SET_PARAMETER", null, q => { q.ContentType = "text/parameters"; q.BodyText = "x-velmora-bitrate: 50000 60000 80000\r\n"; }).StatusCode);
+        Watch(c, TimeSpan.FromSeconds(0.5));
+        var low = Watch(c, TimeSpan.FromSeconds(1.5));
+        // This simple scene needs far less than 3 Mbit/s, so compare with what the low rate allows.
+        Assert.True(high.Bytes > 2 * low.Bytes, $"{high.Bytes} bytes at 3 Mbit/s, {low.Bytes} at 60 kbit/s");
+        Assert.True(low.Bytes * 8 / 1.5 < 2 * 80_000, $"{low.Bytes * 8 / 1.5:0} bit/s for a maximum of 80 kbit/s");
+        Assert.True(low.Frames >= 30, "the frame rate stays");
+    }
+
     [Fact]
     public void UdpTransportCarriesVideoAndInputBothWays()
     {
