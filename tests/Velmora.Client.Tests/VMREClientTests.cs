@@ -53,6 +53,18 @@ public class VMREApiTests
     }
 
     [Fact]
+    public void SetAddressMakesTheEndpointThatRequestsAreRelativeTo()
+    {
+        var client = new VMREClient();
+        client.SetAddress("10.1.2.3", 8080);
+        Assert.Equal("http://10.1.2.3:8080", client.endpointWithoutPath);
+        using var request = VMREApi.GetLinkageRequest(client.endpointWithoutPath);
+        Assert.Equal("http://10.1.2.3:8080/linkage", request.RequestUri!.ToString());
+        using var texture = VMREApi.GetTextureRequest(client.endpointWithoutPath, "/img/t.png");
+        Assert.Equal("http://10.1.2.3:8080//img/t.png", texture.RequestUri!.OriginalString);
+    }
+
+    [Fact]
     public void EndpointJoinsPiecesUnescaped()
     {
         Assert.Equal("http://h:1/groups/a/b", VMREApi.endpoint("http://h:1", "groups", "a/b"));
@@ -274,6 +286,10 @@ public sealed class VMREClientTests : IDisposable
 
         _service.Answer("GET /contents", 200, "[]");
         Assert.Empty(Ok(_client.GetContents)!);
+        Assert.All(_service.requests, r => Assert.Equal(("GET", "/contents", 0, (string?)null), (r.Method, r.Target, r.Body.Length, r.ContentType)));
+
+        _service.Answer("GET /contents", 200, """{"id":"c1"}""");
+        Assert.IsAssignableFrom<JsonException>(Run(_client.GetContents).Exception?.InnerException);
     }
 
     [Fact]

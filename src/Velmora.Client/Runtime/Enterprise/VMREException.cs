@@ -2,7 +2,7 @@ namespace Velmora.Client;
 
 /// <summary>
 /// The one failure type of the enterprise client. Its message is the platform's generic text
-/// for the type; the specific text is <see cref="reason"/>.
+/// for the type; the particular text is <see cref="reason"/>.
 /// </summary>
 public class VMREException : Exception
 {
