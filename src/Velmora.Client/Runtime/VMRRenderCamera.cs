@@ -42,17 +42,40 @@ public class VMRRenderCamera : Behaviour
         _thisCamera.farClipPlane = 0.02f;
         var ownerCamera = owner.GetComponent<Camera>();
         _thisCamera.depth = (ownerCamera?.depth ?? 0f) - 1f;
+        followOwnerStereo();
+    }
+
+    /// <summary>Before the frame's rendering: a dedicated camera keeps rendering the headset camera's eyes.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (dedicated)
+            followOwnerStereo();
+    }
+
+    // Stereo is a per-camera setting on this host: the dedicated camera renders the same eyes as
+    // the headset camera, so that it asks for the same per-eye draws.
+    private void followOwnerStereo()
+    {
+        if (_owner is not { IsDestroyed: false } owner || owner.GetComponent<Camera>() is not { } ownerCamera)
+            return;
+        _thisCamera.stereoEnabled = ownerCamera.stereoEnabled;
+        _thisCamera.stereoTargetEye = ownerCamera.stereoTargetEye;
     }
 
     protected override void OnPreRender()
     {
         base.OnPreRender();
-        _owner?.PreRender(_thisCamera);
+        // A camera behaviour destroyed on its own leaves this component behind: it has nothing
+        // left to forward to.
+        if (_owner is { IsDestroyed: false } owner)
+            owner.PreRender(_thisCamera);
     }
 
     protected override void OnPostRender()
     {
         base.OnPostRender();
-        _owner?.PostRender(_thisCamera);
+        if (_owner is { IsDestroyed: false } owner)
+            owner.PostRender(_thisCamera);
     }
 }
