@@ -12,29 +12,8 @@ namespace Velmora.Media.Tests.Payload;
 /// <summary>Our RTP video against FFmpeg's own RTP muxer and demuxer, over UDP on 127.0.0.1.</summary>
 public class FfmpegInteropTests
 {
-    private static Process StartFfmpeg(string arguments)
-    {
-        var psi = new ProcessStartInfo("ffmpeg", "-hide_banner -nostdin -loglevel error " + arguments)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        try
-        {
-            return Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("ffmpeg is needed for this test: apt-get install ffmpeg", e);
-        }
-    }
-
-    private static void Stop(Process p)
-    {
-        if (!p.HasExited) p.Kill();
-        p.WaitForExit(5000);
-    }
+    private static ExternalProcess StartFfmpeg(string arguments) =>
+        ExternalProcess.Start("ffmpeg", "-hide_banner -nostdin -loglevel error " + arguments, "apt-get install ffmpeg");
 
     [Fact]
     public async Task DepacketizesWhatFfmpegSends()
@@ -74,11 +53,7 @@ public class FfmpegInteropTests
         }
         catch (OperationCanceledException)
         {
-            Assert.Fail($"only {decoded} of 20 frames decoded from {packets} packets; ffmpeg: {ffmpeg.StandardError.ReadToEnd()}");
-        }
-        finally
-        {
-            Stop(ffmpeg);
+            Assert.Fail($"only {decoded} of 20 frames decoded from {packets} packets; ffmpeg: {ffmpeg.Errors}");
         }
         Assert.Equal(0, depay.BrokenFrames);
         Assert.True(packets > 40, $"expected fragmentation, got {packets} packets");
@@ -130,12 +105,12 @@ public class FfmpegInteropTests
                 await Task.Delay(10);
             }
             Assert.True(ffmpeg.WaitForExit(5000), "ffmpeg did not finish");
-            Assert.True(ffmpeg.ExitCode == 0, "ffmpeg failed: " + ffmpeg.StandardError.ReadToEnd());
+            Assert.True(ffmpeg.ExitCode == 0, "ffmpeg failed: " + ffmpeg.Errors);
             Assert.Equal(frames * w * h * 3 / 2, new FileInfo(outPath).Length);
         }
         finally
         {
-            Stop(ffmpeg);
+            ffmpeg.Dispose();
             dir.Delete(true);
         }
     }

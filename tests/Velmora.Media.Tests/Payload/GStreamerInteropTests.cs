@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Velmora.Media.Codec;
@@ -10,20 +9,10 @@ namespace Velmora.Media.Tests.Payload;
 /// <summary>What GStreamer's RTP payloaders send (the third-party server's own elements) through our receive path.</summary>
 public class GStreamerInteropTests
 {
-    private static Process StartPipeline(string pipeline)
-    {
-        var psi = new ProcessStartInfo("gst-launch-1.0", "-q " + pipeline) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        try
-        {
-            return Process.Start(psi) ?? throw new InvalidOperationException("gst-launch-1.0 did not start");
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("GStreamer is needed for this test: apt-get install gstreamer1.0-tools gstreamer1.0-plugins-good gstreamer1.0-plugins-ugly", e);
-        }
-    }
+    private static ExternalProcess StartPipeline(string pipeline) =>
+        ExternalProcess.Start("gst-launch-1.0", "-q " + pipeline, "apt-get install gstreamer1.0-tools gstreamer1.0-plugins-good gstreamer1.0-plugins-ugly");
 
-    private static async Task<List<byte[]>> ReceiveAsync(UdpClient udp, Process sender, Func<List<byte[]>, bool> enough)
+    private static async Task<List<byte[]>> ReceiveAsync(UdpClient udp, ExternalProcess sender, Func<List<byte[]>, bool> enough)
     {
         var packets = new List<byte[]>();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(15));
@@ -33,12 +22,11 @@ public class GStreamerInteropTests
         }
         catch (OperationCanceledException)
         {
-            Assert.Fail($"GStreamer sent only {packets.Count} packets: {sender.StandardError.ReadToEnd()}");
+            Assert.Fail($"GStreamer sent only {packets.Count} packets: {sender.Errors}");
         }
         finally
         {
-            if (!sender.HasExited) sender.Kill();
-            sender.WaitForExit(5000);
+            sender.Dispose();
         }
         return packets;
     }
