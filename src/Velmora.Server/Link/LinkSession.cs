@@ -118,7 +118,11 @@ public sealed class LinkSession : IDisposable
             if (State == LinkState.Closed) throw new InvalidOperationException("the link is closed");
             var video = _tracks[(int)TrackKind.Video];
             var audio = _tracks[(int)TrackKind.Audio];
-            if (video != null && _video == null) _video = _videoFactory(this, video);
+            if (video != null && _video == null)
+            {
+                _video = _videoFactory(this, video);
+                if (_bitrate is { } b) _video?.SetBitrate(b.Min, b.Start, b.Max);
+            }
             if (audio != null && _audio == null) _audio = new AudioStreamer(audio, () => Head, () => SceneSeconds, e => Fail("audio", e));
             if (video != null) info.Add((video.Index, video.Sequence, _video?.NextTimestamp ?? video.TimestampBase));
             if (audio != null) info.Add((audio.Index, audio.Sequence, _audio!.NextTimestamp));
@@ -144,12 +148,19 @@ public sealed class LinkSession : IDisposable
 
     public void SendEvent(string json) => _sendEvent(json);
 
+    /// <summary>A bit-rate change; kept for the video streamer when it does not run yet.</summary>
     public void SetBitrate(int min, int start, int max)
     {
         IVideoStreamer? v;
-        lock (_lock) v = _video;
+        lock (_lock)
+        {
+            _bitrate = (min, start, max);
+            v = _video;
+        }
         v?.SetBitrate(min, start, max);
     }
+
+    (int Min, int Start, int Max)? _bitrate;
 
     /// <summary>Stops on a broken media thread: the link goes on without it, and the log says why.</summary>
     void Fail(string what, Exception e) => _log.Write($"link {LinkNumber} {what} stopped: {e.Message}");

@@ -10,6 +10,7 @@ public sealed record StreamSettings(
 {
     public const int DefaultWidth = 1920, DefaultHeight = 960;
     public const double DefaultFrameRate = 60;
+    public const int MaxAllowedBitrate = 500_000_000;
     public const int DefaultMinBitrate = 1_000_000, DefaultStartBitrate = 10_000_000, DefaultMaxBitrate = 20_000_000;
 
     public static StreamSettings From(LinkProfile profile, ServerOptions options, bool canEncodeH265)
@@ -43,6 +44,8 @@ public sealed record StreamSettings(
     /// <summary>Fills what the profile leaves at 0 and keeps min ≤ start ≤ max.</summary>
     internal static (int Min, int Start, int Max) Bitrates(int min, int start, int max)
     {
+        // Whatever a client asks, the encoder is kept to rates it can work with.
+        min = Math.Min(min, MaxAllowedBitrate); start = Math.Min(start, MaxAllowedBitrate); max = Math.Min(max, MaxAllowedBitrate);
         if (max <= 0) max = Math.Max(DefaultMaxBitrate, start);
         if (start <= 0) start = Math.Min(DefaultStartBitrate, max);
         if (min <= 0) min = Math.Min(DefaultMinBitrate, start);

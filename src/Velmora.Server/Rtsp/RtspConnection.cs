@@ -78,9 +78,14 @@ public sealed class RtspConnection : IDisposable
                 Touch();
                 if (status == RtspReadStatus.Error) { reason = "bad RTSP: " + reader.Error; break; }
                 if (status == RtspReadStatus.Interleaved) { Session?.DeliverInterleaved(frame.Channel, frame.Payload); continue; }
+                if (IsClosed) break;
                 if (message is RtspRequest request) Handle(request);
-                else if (message is RtspResponse response && !response.IsSuccess)
-                    _log.Write($"link {LinkNumber} client answered {response.StatusCode} {response.Reason} to CSeq {response.CSeq}");
+                else if (message is RtspResponse response && !response.IsSuccess && !_refusalLogged)
+                {
+                    // Logged once: a third-party client that takes no server requests refuses every event.
+                    _refusalLogged = true;
+                    _log.Write($"link {LinkNumber} client refuses server requests: {response.StatusCode} {response.Reason}");
+                }
             }
         }
         catch (OperationCanceledException) { reason = _closeReason ?? "closed"; }
@@ -91,6 +96,7 @@ public sealed class RtspConnection : IDisposable
     }
 
     string? _closeReason;
+    bool _refusalLogged;
 
     /// <summary>Ends the link: session, streams and connection. Logged once.</summary>
     public void Close(string reason)
@@ -202,7 +208,8 @@ public sealed class RtspConnection : IDisposable
 
         var error = CheckSession(request, required: false, out var session);
         if (error != null) return error;
-        if (session is { State: LinkState.Playing }) return request.CreateResponse(RtspStatus.MethodNotValidInThisState);
+        // Streams are set up before the first PLAY; changing them under running media is not offered.
+        if (session is { State: LinkState.Playing or LinkState.Paused }) return request.CreateResponse(RtspStatus.MethodNotValidInThisState);
 
         // The first transport this server can serve: unicast UDP with client ports, or interleaved.
         RtspTransport? chosen = transports.FirstOrDefault(t => !t.Multicast && t.Protocol == "RTP/AVP" && (t.IsTcp || t.ClientPort != null));
