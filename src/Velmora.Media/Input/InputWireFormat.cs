@@ -11,6 +11,10 @@ namespace Velmora.Media.Input;
 /// </summary>
 public static class InputWireFormat
 {
+    /// <summary>The SDP encoding of the input stream: "a=rtpmap:100 x-velmora-input/1000".</summary>
+    public const string EncodingName = "x-velmora-input";
+    public const int ClockRate = 1000;
+
     public const int TimestampSize = 8;
     public const int ValueHeaderSize = 3;
 

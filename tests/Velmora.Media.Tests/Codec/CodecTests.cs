@@ -33,6 +33,7 @@ public class CodecTests
 
         using var dec = VideoDecoder.Open(decoder);
         Assert.Equal(2, dec.GetIntOption("thread_type")); // FF_THREAD_SLICE, never frame threads
+        Assert.NotEqual(0, dec.GetIntOption("flags") & (1 << 19)); // AV_CODEC_FLAG_LOW_DELAY
         using var frame = new VideoFrame();
         for (int i = 0; i < n; i++)
         {
