@@ -35,6 +35,7 @@ internal static unsafe class RenderRoutines
     private static float _opacity = 1f;
     private static float _aspect;
     private static int _viewNumber;
+    private static Vector2 _warp;
 
     /// <summary>Frames drawn at least once and closed by the end-of-frame routine.</summary>
     public static long PresentedFrames { get; private set; }
@@ -43,6 +44,8 @@ internal static unsafe class RenderRoutines
     public static float Opacity => _opacity;
     public static float Aspect => _aspect;
     public static int LastViewNumber => _viewNumber;
+    /// <summary>The time-warp shift applied to the current view (zero when time-warp is off or no pose is known).</summary>
+    public static Vector2 Warp => _warp;
     public static (int Width, int Height) TextureSize => _texY is null ? (0, 0) : (_texY.width, _texY.height);
     public static uint OffscreenTextureName => 0;
 
@@ -83,6 +86,7 @@ internal static unsafe class RenderRoutines
             {
                 _viewNumber = viewNumber;
                 TakeNewestFrame();
+                UpdateWarp();
             }
         }
         catch (Exception e) { VmrLog.Error($"pre-render failed: {e}"); }
@@ -151,12 +155,22 @@ internal static unsafe class RenderRoutines
         };
         material.SetFloat("_UOffset", offset);
         material.SetFloat("_UScale", scale);
+        material.SetVector("_Warp", new Vector4(_warp, 0, 0));
         material.SetFloat("_Opacity", _opacity);
         material.SetFloat("_FullRange", _current.FullRange ? 1 : 0);
         material.SetFloat("_Bt709", _current.Bt709 ? 1 : 0);
         device.DrawFullTargetQuad(material);
         _currentShown = true;
         VideoDraws++;
+    }
+
+    private static void UpdateWarp()
+    {
+        _warp = Vector2.Zero;
+        var engine = Engine.Instance;
+        if (!engine.NetworkTimeWarp || _current is not { HasPose: true } frame) return;
+        if (!engine.ViewPoses.TryGet(_viewNumber, out _, out var now)) return;
+        _warp = TimeWarp.ImageShift(frame.PoseRotation, now, engine.Render.Projection);
     }
 
     internal static void DrawVolume(int eventValue, nint data)
@@ -302,6 +316,7 @@ internal static unsafe class RenderRoutines
             PresentedFrames = VideoDraws = VolumeDraws = 0;
             _opacity = 1f;
             _aspect = 0f;
+            _warp = Vector2.Zero;
         }
     }
 }

@@ -20,10 +20,12 @@ internal static class VideoShaders
         uniform mat4 mvp;
         uniform float _UOffset;
         uniform float _UScale;
+        uniform vec4 _Warp;
         out vec2 fragUv;
         void main()
         {
-            fragUv = vec2(_UOffset + vertexTexCoord.x * _UScale, 1.0 - vertexTexCoord.y);
+            // _Warp: time-warp shift in image coordinates (x right, y down); the fragment stage keeps it inside the eye's half.
+            fragUv = vec2(_UOffset + (vertexTexCoord.x + _Warp.x) * _UScale, 1.0 - vertexTexCoord.y + _Warp.y);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -63,11 +65,12 @@ internal static class VideoShaders
         }
         """;
 
-    public const string FrameFragment = "#version 330\nin vec2 fragUv;\nout vec4 finalColor;\n" + Convert + """
+    public const string FrameFragment = "#version 330\nin vec2 fragUv;\nout vec4 finalColor;\nuniform float _UOffset;\nuniform float _UScale;\n" + Convert + """
 
         void main()
         {
-            finalColor = vec4(yuvToRgb(fragUv), _Opacity);
+            vec2 uv = vec2(clamp(fragUv.x, _UOffset, _UOffset + _UScale), clamp(fragUv.y, 0.0, 1.0));
+            finalColor = vec4(yuvToRgb(uv), _Opacity);
         }
         """;
 

@@ -17,13 +17,16 @@ public class LinkProtocolTests
 
     private static void LinkUp(EngineScope scope, ScriptedRtspServer server, bool play = true)
     {
+        var m = scope.Messages;
+        int Next(string name) => m.Count(MessageLog.Session(name)) + 1;
+        var (setup, prepared, played) = (Next("SetupResponded"), Next("RenderPrepared"), Next("PlayResponded"));
         VmrApi.Connect("127.0.0.1", server.Port);
-        scope.Messages.WaitFor(MessageLog.Session("SetupResponded"));
+        m.WaitFor(MessageLog.Session("SetupResponded"), times: setup);
         VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
-        scope.Messages.WaitFor(MessageLog.Session("RenderPrepared"));
+        m.WaitFor(MessageLog.Session("RenderPrepared"), times: prepared);
         if (!play) return;
         VmrApi.Call("vmr_RequestPlay");
-        scope.Messages.WaitFor(MessageLog.Session("PlayResponded"));
+        m.WaitFor(MessageLog.Session("PlayResponded"), times: played);
     }
 
     [Fact]
@@ -90,6 +93,7 @@ public class LinkProtocolTests
         { "oversized body", "OPTIONS:RTSP/1.0 200 OK\r\nCSeq: 1\r\nContent-Length: 999999999\r\n\r\n" },
         { "error status", "DESCRIBE:RTSP/1.0 404 Not Found\r\nCSeq: 3\r\n\r\n" },
         { "silent server", "PLAY:" },
+        { "server stops answering while playing", "GET_PARAMETER:" },
         { "server closes", "DESCRIBE:close" },
     };
 
@@ -117,7 +121,7 @@ public class LinkProtocolTests
             return null; // silent
         };
         VmrApi.Connect("127.0.0.1", server.Port);
-        if (method == "PLAY")
+        if (method is "PLAY" or "GET_PARAMETER")
         {
             scope.Messages.WaitFor(MessageLog.Session("SetupResponded"));
             VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
@@ -131,9 +135,29 @@ public class LinkProtocolTests
         VmrApi.Call("vmr_RequestDisconnect");
         Thread.Sleep(100);
         Assert.Equal(1, scope.Messages.Count(Disconnected));
-        Assert.DoesNotContain(MessageLog.Session("PlayResponded"), scope.Messages.All);
+        if (method != "GET_PARAMETER") Assert.DoesNotContain(MessageLog.Session("PlayResponded"), scope.Messages.All);
         Assert.True(scope.Log.entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("ended")), what);
         Assert.Null(scope.Link);
+    }
+
+    [Fact]
+    public void Each_link_ends_exactly_once_when_the_server_closes_as_the_client_disconnects_or_relinks()
+    {
+        using var scope = new EngineScope(Fast);
+        for (var i = 0; i < 10; i++)
+        {
+            using var server = new ScriptedRtspServer();
+            LinkUp(scope, server);
+            var closer = new Thread(server.Dispose);
+            closer.Start();
+            if (i % 2 == 0) VmrApi.Call("vmr_RequestDisconnect");
+            else VmrApi.Connect("127.0.0.1", 1); // a new link replaces this one (and fails: nothing listens there)
+            closer.Join();
+        }
+        Assert.True(MessageLog.WaitUntil(() => scope.Messages.Count(Disconnected) >= 15, TimeSpan.FromSeconds(10)));
+        Thread.Sleep(500);
+        Assert.Equal(15, scope.Messages.Count(Disconnected)); // 10 links + 5 replacements that could not connect
+        Assert.Equal(10, scope.Messages.Count(MessageLog.Session("PlayResponded")));
     }
 
     [Fact]

@@ -17,15 +17,15 @@ internal sealed class MessageLog
         return All.Count(m => m == message);
     }
 
-    /// <summary>Waits until <paramref name="message"/> has arrived (once more than <paramref name="seenBefore"/>); fails on timeout.</summary>
-    public void WaitFor(string message, TimeSpan? timeout = null, Action? whileWaiting = null)
+    /// <summary>Waits until <paramref name="message"/> has arrived at least <paramref name="times"/> times; fails on timeout.</summary>
+    public void WaitFor(string message, TimeSpan? timeout = null, Action? whileWaiting = null, int times = 1)
     {
         var limit = timeout ?? TimeSpan.FromSeconds(15);
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < limit)
         {
             Pump();
-            if (All.Contains(message)) return;
+            if (All.Count(m => m == message) >= times) return;
             whileWaiting?.Invoke();
             Thread.Sleep(10);
         }
