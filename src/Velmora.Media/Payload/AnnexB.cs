@@ -12,19 +12,16 @@ public static class AnnexB
     public static int FindStartCode(ReadOnlySpan<byte> s, int from, out int length)
     {
         length = 0;
-        for (int i = from; i + 2 < s.Length; i++)
-        {
-            // Skip ahead quickly: a start code needs a zero at i+2 at least.
-            if (s[i + 2] > 1) { i += 2; continue; }
-            if (s[i] == 0 && s[i + 1] == 0 && s[i + 2] == 1)
-            {
-                if (i > from && s[i - 1] == 0) { length = 4; return i - 1; }
-                length = 3;
-                return i;
-            }
-        }
-        return -1;
+        if (from >= s.Length) return -1;
+        int k = s[from..].IndexOf(ThreeByteStartCode); // vectorised search
+        if (k < 0) return -1;
+        int i = from + k;
+        if (i > from && s[i - 1] == 0) { length = 4; return i - 1; }
+        length = 3;
+        return i;
     }
+
+    private static ReadOnlySpan<byte> ThreeByteStartCode => [0, 0, 1];
 
     /// <summary>H.264 nal_unit_type of a NAL unit (first byte & 0x1F).</summary>
     public static int H264Type(ReadOnlySpan<byte> nal) => nal.IsEmpty ? -1 : nal[0] & 0x1F;
