@@ -76,7 +76,7 @@ internal sealed class Engine
         RtspLink? link;
         lock (_linkGate) { link = _link; _link = null; }
         link?.Abort("engine cleanup");
-        link?.WaitForExit(TimeSpan.FromSeconds(3));
+        link?.WaitForExit(TimeSpan.FromSeconds(1));
         EnableProfiler(false, null);
         Frames.Clear();
         RenderRoutines.Reset();

@@ -197,6 +197,8 @@ public class LinkProtocolTests
         server.SendInterleaved(2, Rtp(100, InputWireFormat.Encode(5, new[] { InputValue.State(1, 1, 1) })[..10])); // truncated value
         server.SendInterleaved(2, Rtp(100, new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 99, 1, 1, 0 }));        // unknown kind
         server.SendInterleaved(2, Rtp(55, InputWireFormat.Encode(5, new[] { InputValue.State(1, 1, 1) }))); // wrong payload type
+        server.SendInterleaved(2, Rtp(100, new byte[InputWireFormat.MaxBatchSize + 1]));                // oversized batch
+        server.SendInterleaved(2, new byte[] { 0x90, 100, 0, 1, 0, 0, 0, 0, 0, 0, 0, 1, 0xBE, 0xDE, 0, 9 }); // extension longer than the packet
         server.SendInterleaved(0, Rtp(96, new byte[] { 0x7C, 0x05, 1 }, marker: true));                  // FU-A without its start
         server.SendInterleaved(2, Rtp(100, InputWireFormat.Encode(6, new[]
         {
@@ -225,7 +227,7 @@ public class LinkProtocolTests
         VmrApi.Call("vmr_ClearInput");
         Assert.False(VmrApi.GetState(1, 2, out _));
 
-        foreach (var reason in new[] { "shorter than its header", "RTP version 1", "shorter than its timestamp", "truncated", "unknown kind 99", "payload type 55", "video frame dropped" })
+        foreach (var reason in new[] { "shorter than its header", "RTP version 1", "shorter than its timestamp", "truncated", "unknown kind 99", "payload type 55", "video frame dropped", "exceeds", "extension longer than the packet" })
             Assert.True(scope.Logged(LogLevel.Error, reason), reason);
         Assert.True(VmrApi.Bool("vmr_IsPlaying"));
     }
