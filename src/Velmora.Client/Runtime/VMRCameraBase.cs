@@ -53,22 +53,22 @@ public abstract partial class VMRCameraBase : Behaviour, IVMRHeadTrackerOwner
     // ---- Supplied by the headset subclass ----
 
     /// <summary>The anchor whose frame head and volume poses are expressed in, or none for world space.</summary>
-    protected virtual IVMRAnchor? anchor => null;
+    protected abstract IVMRAnchor? anchor { get; }
 
     /// <summary>A texture the camera shows the video on; the base has none.</summary>
     protected virtual RenderTexture? videoTexture => null;
 
     /// <summary>The headset's profile.</summary>
-    public virtual VMRProfileBase profile => throw new NotSupportedException($"{GetType().Name} supplies no profile");
+    public abstract VMRProfileBase profile { get; }
 
     /// <summary>The headset's battery charge, 0 to 1; the head tracker sends it.</summary>
-    public virtual float deviceBatteryLevel => 1f;
+    public abstract float deviceBatteryLevel { get; }
 
     /// <summary>The server asked for a recentre.</summary>
-    protected virtual void OnRecenterPose() { }
+    protected abstract void OnRecenterPose();
 
     /// <summary>The last step of start-up, with the current <see cref="anchor"/>.</summary>
-    protected virtual void OnPostStart(IVMRAnchor? anchor) { }
+    protected abstract void OnPostStart(IVMRAnchor? anchor);
 
     /// <summary>Called by the facade just before it sends a link request; the base does nothing.</summary>
     public virtual void OnPreLink() { }

@@ -45,12 +45,17 @@ public class VMRRenderCamera : Behaviour
         followOwnerStereo();
     }
 
-    /// <summary>Before the frame's rendering: a dedicated camera keeps rendering the headset camera's eyes.</summary>
+    /// <summary>Before the frame's rendering: a dedicated camera keeps the headset camera's eyes and the facade's video texture.</summary>
     protected override void LateUpdate()
     {
         base.LateUpdate();
-        if (dedicated)
-            followOwnerStereo();
+        if (!dedicated)
+            return;
+        followOwnerStereo();
+        // Also ahead of the draw requests: the pass must not start on a texture the facade has
+        // just released (the host would create it again, and nothing would release it).
+        if (VMRClient.instance is { } client)
+            targetTexture = client.underlayVideoRenderer?.texture;
     }
 
     // Stereo is a per-camera setting on this host: the dedicated camera renders the same eyes as

@@ -250,6 +250,10 @@ public sealed class VMRCameraBaseRenderTests
         scene.Step();
         Assert.Null(VMRClient.instance.underlayVideoRenderer.texture);
         Assert.Null(renderCamera.targetTexture);
+        // Already in that frame's pass, so the released texture is not created again for it.
+        Assert.False(video.IsCreated());
+        Assert.All(scene.device.RecordsOfFrame(scene.world.frameCount).Where(r => r.Kind == RenderRecordKind.BeginPass && r.Camera == "RenderCamera"),
+            r => Assert.Null(r.Target));
     }
 
     [Fact]
