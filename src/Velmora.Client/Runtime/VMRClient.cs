@@ -326,7 +326,7 @@ public class VMRClient : Behaviour, VMRClientStateMachine.Context
         VMRClientPlugin.RequestConnect(ipaddr, port);
     }
 
-    void VMRClientStateMachine.Context.RequestGetLinkage(string ipaddr, int port) => _ = getLinkage(ipaddr, port);
+    void VMRClientStateMachine.Context.RequestGetLinkage(string ipaddr, int port) => getLinkage(ipaddr, port).Forget();
 
     void VMRClientStateMachine.Context.RequestPlay() => VMRClientPlugin.RequestPlay();
 
@@ -350,7 +350,7 @@ public class VMRClient : Behaviour, VMRClientStateMachine.Context
             pending = Task.FromException<VMRELinkage?>(e);
         }
         if (pending.IsCompleted)
-            await Task.Yield();
+            await Frame.Next();
 
         try
         {
