@@ -741,7 +741,8 @@ internal sealed class RtspLink
                 if (socket.Poll(20_000, SelectMode.SelectRead))
                 {
                     var n = socket.ReceiveFrom(buffer, ref from);
-                    if (!rtcp && n > 0) DeliverRtp(stream, buffer.AsSpan(0, n));
+                    // Only the server's packets count: anything else sent to the port is dropped.
+                    if (!rtcp && n > 0 && FromServer(stream, (IPEndPoint)from)) DeliverRtp(stream, buffer.AsSpan(0, n));
                 }
                 if (!rtcp) stream.Receiver?.Tick(EngineClock.NowMicros());
             }
@@ -758,6 +759,18 @@ internal sealed class RtspLink
         {
             VmrLog.Error($"link {Id}: {stream.Kind} receiver failed: {e}");
         }
+    }
+
+    private long _foreignPackets;
+
+    private bool FromServer(LinkStream stream, IPEndPoint from)
+    {
+        var expected = stream.ServerRtp?.Address;
+        var address = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
+        if (expected is null || address.Equals(expected)) return true;
+        var n = Interlocked.Increment(ref _foreignPackets);
+        if (n == 1 || n % 1000 == 0) VmrLog.Warning($"link {Id}: dropped {n} {stream.Kind} packet(s) from {address}, not the server");
+        return false;
     }
 
     private void SendLoop()
