@@ -132,4 +132,20 @@ public sealed class VMRClientEnterpriseTests : IDisposable
         Assert.Contains($"[velmora] vmrclient: failed to get linkage from 127.0.0.1:{port} : Exception of type 'Velmora.Client.VMREException' was thrown.",
             _log.Messages(LogLevel.Info));
     }
+
+    [Fact]
+    public void AnAnswerKnownAtOnceIsStillHandledAfterTheClientStartedWaitingForIt()
+    {
+        // A host with a space makes no URL: the request fails before anything is sent.
+        _context.address = "bad host:8080";
+        VMRClient.StartLinking(0);
+        _scene.Steps(24);
+        Assert.Equal(VMRClientState.RequestingLinkage, VMRClient.state);
+
+        _scene.Step();
+        Assert.Equal(VMRClientState.WaitingForNextLinkageRequest, VMRClient.state);
+        Assert.Contains("[velmora] vmrclient: failed to get linkage from bad host:8080 : Exception of type 'Velmora.Client.VMREException' was thrown.",
+            _log.Messages(LogLevel.Info));
+        Assert.Empty(_service.requests);
+    }
 }
