@@ -126,6 +126,25 @@ public class VMRClientEventDispatcherTests
         Assert.Equal(new[] { "Connected", "PlayResponded" }, seen);
     }
 
+    [Theory]
+    [InlineData(16)]
+    [InlineData(-3)]
+    public void AnUnreadableMessageIsRemovedAndFailsInsteadOfStallingTheQueue(int length)
+    {
+        using var vmr = FakeVmr.Install();
+        FakeVmr.QueueUnreadableMessage(length);
+        FakeVmr.QueueMessage(Session("Connected"));
+        var dispatcher = new VMRClientEventDispatcher();
+        var seen = new List<string?>();
+        dispatcher.MessageReceived += m => seen.Add(((VMRClientMessage)m).Name);
+
+        Assert.Throws<JsonException>(dispatcher.DispatchEvent);
+        dispatcher.DispatchEvent();
+
+        Assert.Equal(new[] { "Connected" }, seen);
+        Assert.Equal(0, FakeVmr.QueuedMessageCount);
+    }
+
     [Fact]
     public void AFailingListenerEndsTheCallAndLaterListenersMissThatMessage()
     {

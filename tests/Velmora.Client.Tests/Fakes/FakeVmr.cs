@@ -165,6 +165,12 @@ public static unsafe class FakeVmr
         lock (Gate) _messages.Enqueue((source, copy, bytes.Length));
     }
 
+    /// <summary>A message whose data pointer is null while its count says <paramref name="length"/> bytes (a broken engine).</summary>
+    public static void QueueUnreadableMessage(int length)
+    {
+        lock (Gate) _messages.Enqueue((IntPtr.Zero, IntPtr.Zero, length));
+    }
+
     public static int QueuedMessageCount
     {
         get { lock (Gate) return _messages.Count; }
@@ -314,6 +320,7 @@ public static unsafe class FakeVmr
             _calls.Add(new Call("vmr_RemoveFirstMessageFromQueue"));
             if (_messages.Count == 0) return;
             var head = _messages.Dequeue();
+            if (head.bytes == IntPtr.Zero) return;
             // Overwrite before freeing, so that a reader of removed bytes sees garbage in tests.
             new Span<byte>((void*)head.bytes, head.length).Fill(0xEE);
             NativeMemory.Free((void*)head.bytes);
