@@ -81,6 +81,34 @@ public class VideoPathTests
     }
 
     private static bool IsPli(byte[] rtcp) => RtcpPli.TryParse(rtcp, out _);
+
+    [Fact]
+    public void H265_streams_are_decoded_too()
+    {
+        var clip = new H264Clip(320, 240, 8, gop: 30, hevc: true);
+        using var scope = new EngineScope();
+        using var server = new ScriptedRtspServer();
+        var sdp = ScriptedRtspServer.DefaultSdp.Replace("m=video 0 RTP/AVP 96\r\na=rtpmap:96 H264/90000\r\na=fmtp:96 packetization-mode=1", "m=video 0 RTP/AVP 98\r\na=rtpmap:98 H265/90000");
+        Assert.Contains("H265", sdp);
+        server.Script = req =>
+        {
+            var r = ScriptedRtspServer.DefaultAnswer(req);
+            if (req.Method == "DESCRIBE") r.BodyText = sdp;
+            return r;
+        };
+        VmrApi.Connect("127.0.0.1", server.Port);
+        scope.Messages.WaitFor(MessageLog.Session("SetupResponded"));
+        VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
+        scope.Messages.WaitFor(MessageLog.Session("RenderPrepared"));
+        VmrApi.Call("vmr_RequestPlay");
+        scope.Messages.WaitFor(MessageLog.Session("PlayResponded"));
+        Assert.Equal("hevc", scope.Link!.Video!.DecoderName);
+        ushort seq = 1;
+        for (var i = 0; i < clip.Frames.Count; i++)
+            foreach (var p in H264Clip.Packetize(clip.Frames[i].AccessUnit, ref seq, (uint)(i * 3000), (uint)i, 0, hevc: true)) server.SendInterleaved(0, p);
+        Assert.True(MessageLog.WaitUntil(() => scope.Link!.Video!.DecodedFrames == clip.Frames.Count, TimeSpan.FromSeconds(5)), $"decoded {scope.Link!.Video!.DecodedFrames} of {clip.Frames.Count}");
+        Assert.Equal((320, 240), scope.Link!.Video!.FrameSize);
+    }
 }
 
 public class VolumePathTests

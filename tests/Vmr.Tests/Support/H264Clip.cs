@@ -4,14 +4,18 @@ using Velmora.Media.Rtp;
 
 namespace Vmr.Tests.Support;
 
-/// <summary>A short H.264 clip encoded with libx264 (zero latency, several slices), and its RTP packets.</summary>
+/// <summary>A short H.264 (libx264) or H.265 (libx265) clip, zero latency, and its RTP packets.</summary>
 internal sealed class H264Clip
 {
     public List<(byte[] AccessUnit, bool Key)> Frames { get; } = new();
 
-    public H264Clip(int width, int height, int frames, int gop)
+    public H264Clip(int width, int height, int frames, int gop, bool hevc = false)
     {
-        using var encoder = VideoEncoder.Open(new VideoEncoderOptions { Width = width, Height = height, FrameRate = 30, Bitrate = 2_000_000, GopSize = gop, Slices = 4 });
+        using var encoder = VideoEncoder.Open(new VideoEncoderOptions
+        {
+            CodecName = hevc ? "libx265" : "libx264", Width = width, Height = height, FrameRate = 30, Bitrate = 2_000_000, GopSize = gop,
+            Slices = hevc ? 0 : 4,
+        });
         using var frame = encoder.CreateFrame();
         using var packet = new EncodedPacket();
         var rnd = new Random(5);
@@ -31,17 +35,18 @@ internal sealed class H264Clip
     }
 
     /// <summary>RTP packets of one frame (PT 96), the first carrying the frame info extension.</summary>
-    public static List<byte[]> Packetize(byte[] accessUnit, ref ushort seq, uint timestamp, uint frameNumber, long captureMicros)
+    public static List<byte[]> Packetize(byte[] accessUnit, ref ushort seq, uint timestamp, uint frameNumber, long captureMicros, bool hevc = false)
     {
         var list = new List<byte[]>();
-        var p = new NalPacketizer(NalCodec.H264, accessUnit, 1200);
+        var p = new NalPacketizer(hevc ? NalCodec.H265 : NalCodec.H264, accessUnit, 1200);
+        var pt = (byte)(hevc ? 98 : 96);
         var payload = new byte[1200];
         var first = true;
         while (p.TryNext(payload, out var length, out var last))
         {
             var buf = new byte[64 + length];
             var info = new RtpFrameInfo(frameNumber, captureMicros);
-            var h = first ? info.WriteHeader(buf, last, 96, seq++, timestamp, 0xABCD) : RtpHeader.Write(buf, last, 96, seq++, timestamp, 0xABCD);
+            var h = first ? info.WriteHeader(buf, last, pt, seq++, timestamp, 0xABCD) : RtpHeader.Write(buf, last, pt, seq++, timestamp, 0xABCD);
             payload.AsSpan(0, length).CopyTo(buf.AsSpan(h));
             list.Add(buf[..(h + length)]);
             first = false;
