@@ -5,13 +5,13 @@ string mode = args.Length > 0 ? args[0] : "latency";
 switch (mode)
 {
     case "render":
-        RenderBench.Run();
+        RenderBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1920);
         return 0;
     case "latency":
         double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
         bool tcp = args.Length > 2 && args[2] == "tcp";
         return LatencyBench.Run(seconds, tcp);
     default:
-        Console.Error.WriteLine("usage: Velmora.Server.Bench render | latency [seconds] [tcp]");
+        Console.Error.WriteLine("usage: Velmora.Server.Bench render [width] | latency [seconds] [tcp]");
         return 2;
 }

@@ -7,9 +7,10 @@ namespace Velmora.Server.Bench;
 /// <summary>Times the software scene renderer on a stereo 1920x960 frame.</summary>
 public static class RenderBench
 {
-    public static void Run()
+    public static void Run(int width)
     {
-        using var img = new I420Image(1920, 960);
+        int h = width / 2;
+        using var img = new I420Image(width, h);
         var r = new SceneRenderer(SceneLook.Opaque);
         var geo = ViewerGeometry.Default;
         var times = new List<double>();
@@ -22,7 +23,7 @@ public static class RenderBench
             if (i >= 50) times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
-        Console.WriteLine($"render 1920x960 stereo: p50 {Percentile(times, 50):F2} ms, p99 {Percentile(times, 99):F2} ms ({times.Count} frames)");
+        Console.WriteLine($"render {width}x{h} stereo: p50 {Percentile(times, 50):F2} ms, p99 {Percentile(times, 99):F2} ms ({times.Count} frames)");
     }
 
     public static double Percentile(List<double> sorted, double p) =>

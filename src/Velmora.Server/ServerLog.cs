@@ -12,8 +12,6 @@ public sealed class ServerLog
 
     public static ServerLog Console { get; } = new(System.Console.Out);
 
-    public event Action<string>? LineWritten;
-
     public void Write(string line)
     {
         string stamped = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line;
@@ -22,6 +20,5 @@ public sealed class ServerLog
             _out.WriteLine(stamped);
             _out.Flush();
         }
-        LineWritten?.Invoke(line);
     }
 }

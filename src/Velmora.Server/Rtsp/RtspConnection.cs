@@ -77,7 +77,12 @@ public sealed class RtspConnection : IDisposable
                 }
                 Touch();
                 if (status == RtspReadStatus.Error) { reason = "bad RTSP: " + reader.Error; break; }
-                if (status == RtspReadStatus.Interleaved) { Session?.DeliverInterleaved(frame.Channel, frame.Payload); continue; }
+                if (status == RtspReadStatus.Interleaved)
+                {
+                    try { Session?.DeliverInterleaved(frame.Channel, frame.Payload); }
+                    catch (Exception e) { _log.Write($"link {LinkNumber} dropped a packet on channel {frame.Channel}: {e.Message}"); }
+                    continue;
+                }
                 if (IsClosed) break;
                 if (message is RtspRequest request) Handle(request);
                 else if (message is RtspResponse response && !response.IsSuccess && !_refusalLogged)
@@ -132,10 +137,12 @@ public sealed class RtspConnection : IDisposable
                 _ => WithAllow(request.CreateResponse(RtspStatus.NotImplemented)),
             };
         }
-        catch (Exception e) when (e is IOException or SocketException)
+        catch (Exception e)
         {
+            // One request that cannot be served must not end the link.
             _log.Write($"link {LinkNumber} {request.Method} failed: {e.Message}");
             response = request.CreateResponse(RtspStatus.InternalServerError);
+            after = null;
         }
         response.Headers.Set("Server", "velmora-server");
         Write(response.ToBytes());
