@@ -262,13 +262,27 @@ public abstract partial class VMRCameraBase : Behaviour, IVMRHeadTrackerOwner
     /// <summary>
     /// Closes the engine's frame once per game-engine frame, after every camera has rendered.
     /// The flag is tested before each wait, so a step already waiting at teardown runs once more.
+    /// A failing step is logged (its first failure) and the loop goes on with the next frame.
     /// </summary>
     private async Task runLoopOnEndOfFrame()
     {
+        var failed = false;
         while (!_aboutToDestroy)
         {
             await Frame.End();
-            _videoRenderer.OnEndOfFrame(_camera, _headTracker, profile);
+            try
+            {
+                _videoRenderer.OnEndOfFrame(_camera, _headTracker, profile);
+            }
+            catch (Exception e) when (!failed)
+            {
+                failed = true;
+                Log.Exception(e, $"end-of-frame step of {this}");
+            }
+            catch (Exception)
+            {
+                // Already reported; the engine keeps failing the same way.
+            }
         }
     }
 

@@ -92,6 +92,20 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
+    public void A_failing_end_of_frame_step_is_logged_once_and_the_loop_goes_on()
+    {
+        using var scene = new ClientTestScene("vmr_EndOfRenderFrame_RenderThread_Func");
+        using var log = Log.Capture();
+        var cam = RenderTestCamera.Create();
+        RenderFlow.Start(scene);
+        scene.Steps(3);
+
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("end-of-frame step", StringComparison.Ordinal));
+        // Each frame's step still ran: the camera's render of the frame was taken back.
+        Assert.False(cam.videoRenderer.renderedOnce);
+    }
+
+    [Fact]
     public void Clip_planes_only_widen_and_return_to_the_pair_saved_at_connect_on_disconnect()
     {
         using var scene = new ClientTestScene();

@@ -178,7 +178,8 @@ public class VMRCameraFade : Behaviour
 
     /// <summary>
     /// A quad at d = min((near + far) / 2, near + 0.1) in front of the camera, 10 d wide, so
-    /// that it covers any view narrower than about 157°.
+    /// that it covers any view narrower than about 157°. Its triangles run clockwise as the
+    /// camera sees them: a backend that culls back faces must draw it without culling.
     /// </summary>
     private void prepareFadeMeshAndMaterial()
     {
