@@ -256,6 +256,27 @@ public sealed class VMRCameraBaseRenderTests
             r => Assert.Null(r.Target));
     }
 
+    [Theory]
+    [InlineData("Windows", 41943040)]
+    // Drawn onto a texture: bit 22 as well.
+    [InlineData("IOS", 46137344)]
+    public void The_other_platform_renderers_draw_one_mono_frame_whatever_the_view(string platform, int eventValue)
+    {
+        using var scene = new ClientTestScene();
+        var cam = RenderTestCamera.Create();
+        VMRCameraBase.VideoRenderer renderer = platform == "Windows"
+            ? new VMRCameraBase.WindowsVideoRenderer(cam, cam.testProfile)
+            : new VMRCameraBase.IOSVideoRenderer(cam, cam.testProfile);
+        FakeVmr.ClearCalls();
+
+        foreach (var type in new[] { VMRClientPlugin.FrameType.StereoLeft, VMRClientPlugin.FrameType.StereoRight, VMRClientPlugin.FrameType.Mono })
+            renderer.OnRenderFrame(type, cam.headTracker, cam.testProfile, new VMRImmediateRenderCommand());
+        renderer.OnFinishRenderFrame();
+
+        Assert.Equal(Enumerable.Repeat($"render:RenderVideoFrame({eventValue})", 3), FakeVmr.RenderCalls().Select(c => c.ToString()));
+        Assert.Empty(FakeVmr.CallsTo("vmr_SetCameraPose"));
+    }
+
     [Fact]
     public void A_volumetric_stream_is_drawn_where_the_camera_draws_without_the_texture_switch()
     {
