@@ -42,6 +42,10 @@ public class VMRRenderCamera : Behaviour
         _thisCamera.farClipPlane = 0.02f;
         var ownerCamera = owner.GetComponent<Camera>();
         _thisCamera.depth = (ownerCamera?.depth ?? 0f) - 1f;
+        // This host does not cull by bounds, and the underlay quad is placed on the far plane by
+        // its shader whatever the camera: without a mask the dedicated camera would draw the
+        // scene's renderers, the quad among them sampling the very texture it renders into.
+        _thisCamera.cullingMask = 0;
         followOwnerStereo();
     }
 

@@ -220,6 +220,7 @@ public sealed class VMRCameraBaseRenderTests
         Assert.Equal("RenderCamera", renderCamera.gameObject.name);
         Assert.Same(cam.transform, renderCamera.transform.parent);
         Assert.Equal((0.01f, 0.02f, 3f), (renderCamera.thisCamera.nearClipPlane, renderCamera.thisCamera.farClipPlane, renderCamera.thisCamera.depth));
+        Assert.Equal(0, renderCamera.thisCamera.cullingMask);
 
         RenderFlow.Start(scene);
         Assert.Null(renderCamera.targetTexture);
@@ -244,6 +245,10 @@ public sealed class VMRCameraBaseRenderTests
             ["RenderVolume -> video", "PreRenderVideoFrame -> video", "RenderVideoFrame -> video",
              "RenderVolume -> video", "RenderVideoFrame -> video", "EndOfRenderFrame -> pass"],
             RenderStream.DrawTargets(scene.device, scene.world.frameCount, textures));
+        // It draws none of the scene into the texture, the underlay quad least of all; the headset camera shows the quad.
+        var draws = scene.device.RecordsOfFrame(scene.world.frameCount).Where(r => r.Kind == RenderRecordKind.DrawMesh).ToArray();
+        Assert.DoesNotContain(draws, r => r.Camera == "RenderCamera");
+        Assert.Contains(draws, r => r.Camera == "HeadsetCamera" && r.Material == VMRClient.instance.underlayVideoRenderer.material);
 
         // The link ends: the texture is gone and the camera draws to its normal target again.
         RenderFlow.Message("Session", "Disconnected");
