@@ -26,7 +26,7 @@ public static class ServerHost
             System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
 
         RtspServer rtsp;
-        try { rtsp = RtspServer.Start(options, log, VideoStreamers.Factory(log, out bool h265), h265); }
+        try { rtsp = RtspServer.Start(options, log, VideoSupport.Detect(log)); }
         catch (System.Net.Sockets.SocketException e)
         {
             Console.Error.WriteLine($"velmora-server: cannot listen on {options.Bind}:{options.Port}: {e.Message}");

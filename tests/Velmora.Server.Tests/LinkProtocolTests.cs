@@ -92,6 +92,11 @@ public class LinkProtocolTests
         var video = sdp.FindMedia("video")!;
         Assert.Equal(new SdpRtpMap(96, "H264", 90000), video.GetRtpMap(96));
         Assert.Equal("640,320", video.GetAttribute("x-dimensions"));
+        // The parameter sets named are those of the stream's own encoder.
+        var fmtp = video.GetFmtp(96);
+        Assert.Equal("1", fmtp["packetization-mode"]);
+        Assert.StartsWith("42", fmtp["profile-level-id"]);
+        Assert.Equal(2, Velmora.Media.Payload.ParameterSets.FromFmtp(NalCodec.H264, fmtp).Count);
         Assert.Equal("30", video.GetAttribute("framerate"));
         Assert.Equal(new SdpRtpMap(111, "opus", 48000, 2), sdp.FindMedia("audio")!.GetRtpMap(111));
         Assert.Equal(new SdpRtpMap(100, "x-velmora-input", 1000), sdp.FindMedia("application")!.GetRtpMap(100));
@@ -347,6 +352,8 @@ public class LinkProtocolTests
         Assert.Equal(volumetric, sdp.Volumetric);
         Assert.Equal(layout, sdp.Layout);
         if (volumetric) Assert.Equal("quad 0 1.5 2 1 1", sdp.GetAttribute("x-velmora-volume"));
+        var sets = Velmora.Media.Payload.ParameterSets.FromFmtp(encoding == "H265" ? NalCodec.H265 : NalCodec.H264, sdp.FindMedia("video")!.GetFmtp(pt));
+        Assert.Equal(encoding == "H265" ? 3 : 2, sets.Count);
 
         SetUpInterleaved(c);
         c.Send("PLAY");

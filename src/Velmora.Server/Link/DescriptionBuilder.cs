@@ -12,7 +12,8 @@ public static class DescriptionBuilder
     /// <summary>Where the engine draws the volumetric picture: centre x y z and size w h in metres.</summary>
     public const string VolumeQuad = "quad 0 1.5 2 1 1";
 
-    public static string Build(StreamSettings s, string serverAddress, bool transparent, ulong sessionVersion)
+    /// <param name="videoFmtp">The video's fmtp parameters (parameter sets) when an encoder is ready, else null.</param>
+    public static string Build(StreamSettings s, string serverAddress, bool transparent, ulong sessionVersion, string? videoFmtp = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var sdp = new SessionDescription
@@ -32,7 +33,8 @@ public static class DescriptionBuilder
         var video = new MediaDescription("video", 0, "RTP/AVP", [vpt.ToString(inv)]) { Connection = "IN IP4 0.0.0.0" };
         video.Bandwidths.Add("AS:" + (s.MaxBitrate / 1000).ToString(inv));
         video.AddRtpMap(new SdpRtpMap(vpt, h265 ? "H265" : "H264", 90000));
-        if (!h265) video.AddFmtp(vpt, "packetization-mode=1");
+        if (!string.IsNullOrEmpty(videoFmtp)) video.AddFmtp(vpt, videoFmtp);
+        else if (!h265) video.AddFmtp(vpt, "packetization-mode=1");
         video.AddAttribute("framerate", s.FrameRate.ToString("0.###", inv));
         video.AddAttribute("x-dimensions", $"{s.Width.ToString(inv)},{s.Height.ToString(inv)}");
         video.AddAttribute("extmap", "1 " + FrameInfoExtension);

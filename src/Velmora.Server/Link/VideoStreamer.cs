@@ -34,8 +34,9 @@ public sealed class VideoStreamer : IVideoStreamer
     uint _frameNumber;
     long _pts;
 
-    VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, VideoEncoder encoder)
+    VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, VideoEncoder encoder, long firstPts)
     {
+        _pts = firstPts;
         _session = session;
         _track = track;
         _log = log;
@@ -51,14 +52,18 @@ public sealed class VideoStreamer : IVideoStreamer
             e => _log.Write($"link {_session.LinkNumber} video stopped: {e.Message}"));
     }
 
-    /// <summary>Opens the encoder for the link's settings; null (and a log line) when it cannot.</summary>
+    /// <summary>
+    /// Takes the encoder prepared when the link was described, or opens one for the link's
+    /// settings; null (and a log line) when there is none.
+    /// </summary>
     public static VideoStreamer? TryCreate(LinkSession session, MediaTrack track, ServerLog log)
     {
         var s = session.Settings;
         try
         {
+            if (session.TakePreparedEncoder() is { } prepared) return new VideoStreamer(session, track, log, prepared, 1);
             var encoder = VideoEncoder.Open(EncoderOptions(s));
-            return new VideoStreamer(session, track, log, encoder);
+            return new VideoStreamer(session, track, log, encoder, 0);
         }
         catch (Exception e) when (e is FFmpegException or DllNotFoundException or ArgumentException)
         {
@@ -72,7 +77,8 @@ public sealed class VideoStreamer : IVideoStreamer
         bool h265 = s.Codec == VideoCodec.H265;
         int fps = Math.Max(1, (int)Math.Round(s.FrameRate));
         var priv = new Dictionary<string, string> { ["preset"] = "ultrafast", ["tune"] = "zerolatency" };
-        if (h265) { priv["forced-idr"] = "1"; priv["x265-params"] = "log-level=error"; }
+        // x265 runs frame threads by default, which hold back frames: one thread keeps it at zero delay.
+        if (h265) { priv["forced-idr"] = "1"; priv["x265-params"] = "log-level=error:frame-threads=1:lookahead-slices=0"; }
         return new VideoEncoderOptions
         {
             CodecName = h265 ? "libx265" : "libx264",

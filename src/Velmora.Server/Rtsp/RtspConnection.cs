@@ -111,6 +111,7 @@ public sealed class RtspConnection : IDisposable
         LinkSession? session;
         lock (_sessionLock) { session = _session; _session = null; }
         session?.Dispose();
+        Interlocked.Exchange(ref _prepared, null)?.Dispose();
         try { _closed.Cancel(); } catch (ObjectDisposedException) { }
         _tcp.Dispose();
         _log.Write($"link {LinkNumber} ended: {reason}");
@@ -162,13 +163,20 @@ public sealed class RtspConnection : IDisposable
         return r;
     }
 
-    StreamSettings CurrentSettings() => StreamSettings.From(_profile, _server.Options, _server.CanEncodeH265);
+    StreamSettings CurrentSettings() => StreamSettings.From(_profile, _server.Options, _server.Video.CanEncodeH265);
+
+    PreparedVideo? _prepared;
 
     RtspResponse Describe(RtspRequest request)
     {
         var settings = CurrentSettings();
+        if (_prepared == null || _prepared.Settings != settings)
+        {
+            _prepared?.Dispose();
+            _prepared = _server.Video.Prepare(settings, LinkNumber);
+        }
         string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
-            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _prepared?.Fmtp);
         var r = request.CreateResponse(RtspStatus.Ok);
         r.ContentType = "application/sdp";
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));
@@ -224,8 +232,11 @@ public sealed class RtspConnection : IDisposable
 
         if (session == null)
         {
-            session = new LinkSession(NewSessionId(), LinkNumber, CurrentSettings(), _log, _server.Options.Bind, _remote.Address,
-                SendEvent, SendInterleaved, _server.VideoFactory);
+            var settings = CurrentSettings();
+            PreparedVideo? prepared = null;
+            if (_prepared != null && _prepared.Settings == settings) { prepared = _prepared; _prepared = null; }
+            session = new LinkSession(NewSessionId(), LinkNumber, settings, _log, _server.Options.Bind, _remote.Address,
+                SendEvent, SendInterleaved, _server.Video.CreateStreamer, prepared);
             lock (_sessionLock) _session = session;
             if (_pendingBitrate is { } b) session.SetBitrate(b.Min, b.Start, b.Max);
         }

@@ -20,13 +20,12 @@ public sealed class RtspServer : IAsyncDisposable
     readonly Task _watching;
     int _linkNumbers;
 
-    RtspServer(TcpListener listener, ServerOptions options, ServerLog log, Func<LinkSession, MediaTrack, IVideoStreamer?> videoFactory, bool canEncodeH265)
+    RtspServer(TcpListener listener, ServerOptions options, ServerLog log, VideoSupport video)
     {
         _listener = listener;
         Options = options;
         _log = log;
-        VideoFactory = videoFactory;
-        CanEncodeH265 = canEncodeH265;
+        Video = video;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _accepting = Task.Run(AcceptLoop);
         _watching = Task.Run(WatchLoop);
@@ -34,19 +33,18 @@ public sealed class RtspServer : IAsyncDisposable
 
     public ServerOptions Options { get; }
     public int Port { get; }
-    public bool CanEncodeH265 { get; }
-    internal Func<LinkSession, MediaTrack, IVideoStreamer?> VideoFactory { get; }
+    public VideoSupport Video { get; }
 
     /// <summary>Links with streams set up (what makes this server busy for the linkage service).</summary>
     public int LiveLinks => _connections.Keys.Count(c => c.Session != null);
 
     public IReadOnlyCollection<RtspConnection> Connections => _connections.Keys.ToArray();
 
-    public static RtspServer Start(ServerOptions options, ServerLog log, Func<LinkSession, MediaTrack, IVideoStreamer?> videoFactory, bool canEncodeH265)
+    public static RtspServer Start(ServerOptions options, ServerLog log, VideoSupport video)
     {
         var listener = new TcpListener(options.Bind, options.Port);
         listener.Start(64);
-        var server = new RtspServer(listener, options, log, videoFactory, canEncodeH265);
+        var server = new RtspServer(listener, options, log, video);
         log.Write($"rtsp server listening on {Velmora.Media.Rtsp.RtspUrl.Build(options.Bind.ToString(), server.Port)}");
         return server;
     }
