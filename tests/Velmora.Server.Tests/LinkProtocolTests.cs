@@ -250,6 +250,7 @@ public class LinkProtocolTests
     [InlineData("a profile that is not an object", 400)]
     [InlineData("an unknown method", 501)]
     [InlineData("RECORD", 405)]
+    [InlineData("a required option", 551)]
     public void BadRequestsGetTheRightStatus(string what, int status)
     {
         using var server = ServerProcess.Start();
@@ -262,6 +263,7 @@ public class LinkProtocolTests
             "PLAY with a wrong session" => Wrong(c),
             "a profile that is not an object" => c.Send("SET_PARAMETER", null, q => { q.ContentType = "application/x-velmora-profile+json"; q.BodyText = "[1,2]"; }),
             "an unknown method" => c.Send("FLY"),
+            "a required option" => c.Send("OPTIONS", null, q => q.Headers.Set("Require", "funky-feature")),
             _ => c.Send("RECORD"),
         };
         Assert.Equal(status, r.StatusCode);

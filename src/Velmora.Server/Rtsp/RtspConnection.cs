@@ -124,7 +124,13 @@ public sealed class RtspConnection : IDisposable
         Action? after = null;
         try
         {
-            response = request.Method.ToUpperInvariant() switch
+            // No option extensions are offered: a request that requires one is refused, naming it.
+            if (request.Headers.Get("Require") is { Length: > 0 } required)
+            {
+                response = request.CreateResponse(551, "Option not supported");
+                response.Headers.Set("Unsupported", required.Trim());
+            }
+            else response = request.Method.ToUpperInvariant() switch
             {
                 "OPTIONS" => Options(request),
                 "DESCRIBE" => Describe(request),
