@@ -38,6 +38,7 @@ internal sealed class RtspLink
     private readonly List<LinkStream> _streams = new();
     private readonly List<Thread> _threads = new();
     private readonly ManualResetEventSlim _exited = new(false);
+    private readonly ManualResetEventSlim _endCompleted = new(false);
 
     private Socket? _tcp;
     private string _baseUrl;
@@ -150,7 +151,12 @@ internal sealed class RtspLink
     /// <summary>Ends the link at once, without TEARDOWN (a newer link replaces it, or the engine shuts down).</summary>
     public void Abort(string reason) => End(reason, error: false);
 
-    public bool WaitForExit(TimeSpan timeout) => _exited.Wait(timeout);
+    /// <summary>Waits until the link's end is complete ("Disconnected" queued) and its control thread has finished.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        var ended = _endCompleted.Wait(timeout);
+        return _exited.Wait(timeout) && ended;
+    }
 
     private void Post(Command c)
     {
@@ -840,6 +846,7 @@ internal sealed class RtspLink
         }
         Queue(EventMessages.Disconnected);
         _engine.OnLinkEnded(this);
+        _endCompleted.Set();
     }
 
     // Messages of a link never follow its "Disconnected": queueing and ending share one gate.
