@@ -313,7 +313,9 @@ internal sealed class RtspLink
     private bool SetupUdp(LinkStream stream, out bool refused)
     {
         refused = false;
-        var (rtp, rtcp) = BindPortPair();
+        var local = ((IPEndPoint)_tcp!.LocalEndPoint!).Address;
+        if (local.IsIPv4MappedToIPv6) local = local.MapToIPv4();
+        var (rtp, rtcp) = BindPortPair(local);
         var req = SetupRequest(stream);
         req.Headers.Set("Transport", RtspTransport.Udp(((IPEndPoint)rtp.LocalEndPoint!).Port, ((IPEndPoint)rtcp.LocalEndPoint!).Port).ToString());
         var r = Request(req);
@@ -386,22 +388,23 @@ internal sealed class RtspLink
         return true;
     }
 
-    private static (Socket Rtp, Socket Rtcp) BindPortPair()
+    // An even RTP port and the next one for RTCP, on the local address that reaches the server.
+    private static (Socket Rtp, Socket Rtcp) BindPortPair(IPAddress local)
     {
         for (var attempt = 0; attempt < 64; attempt++)
         {
-            var rtp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            rtp.Bind(new IPEndPoint(IPAddress.Any, 0));
+            var rtp = new Socket(local.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            rtp.Bind(new IPEndPoint(local, 0));
             var port = ((IPEndPoint)rtp.LocalEndPoint!).Port;
             if (port % 2 != 0 || port == 65534)
             {
                 rtp.Dispose();
                 continue;
             }
-            var rtcp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            var rtcp = new Socket(local.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
             try
             {
-                rtcp.Bind(new IPEndPoint(IPAddress.Any, port + 1));
+                rtcp.Bind(new IPEndPoint(local, port + 1));
             }
             catch (SocketException)
             {
@@ -739,7 +742,7 @@ internal sealed class RtspLink
     private void UdpLoop(LinkStream stream, Socket socket, bool rtcp)
     {
         var buffer = new byte[65536];
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        EndPoint from = new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         try
         {
             while (!IsEnded)
