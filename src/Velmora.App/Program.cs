@@ -10,14 +10,18 @@ namespace Velmora.App;
 public static class Program
 {
     private const string Usage =
-        "usage: velmora [--headless] [--frames N]\n" +
-        "  --headless   run on the null render device, without a window\n" +
-        "  --frames N   run N frames, then exit";
+        "usage: velmora [--headless] [--frames N] [--settings PATH] [--sample HOST:PORT]\n" +
+        "  --headless           run on the null render device, without a window\n" +
+        "  --frames N           run N frames, then exit\n" +
+        "  --settings PATH      the settings file to use\n" +
+        "  --sample HOST:PORT   run the headset sample scene against that server instead of the app";
 
     public static int Main(string[] args)
     {
         var headless = false;
         int? frames = null;
+        string? sample = null;
+        string? settings = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -33,6 +37,22 @@ public static class Program
                     }
                     frames = n;
                     break;
+                case "--sample":
+                    if (i + 1 >= args.Length)
+                    {
+                        Console.Error.WriteLine("velmora: --sample needs the server's address as HOST:PORT");
+                        return 2;
+                    }
+                    sample = args[++i];
+                    break;
+                case "--settings":
+                    if (i + 1 >= args.Length || args[i + 1].Length == 0)
+                    {
+                        Console.Error.WriteLine("velmora: --settings needs the path of a settings file");
+                        return 2;
+                    }
+                    settings = args[++i];
+                    break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -46,6 +66,8 @@ public static class Program
             Console.Error.WriteLine("velmora: the window backend is not available in this build; run with --headless");
             return 2;
         }
+        if (sample is not null)
+            return SampleRunner.RunHeadless(sample, frames, settings);
         return HeadlessDemo.Run(frames);
     }
 }

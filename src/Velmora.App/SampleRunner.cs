@@ -1,0 +1,105 @@
+using System.Numerics;
+using Velmora.Client;
+using Velmora.Game;
+using Velmora.Headset;
+
+namespace Velmora.App;
+
+/// <summary>
+/// <c>velmora --sample HOST:PORT</c>: runs the headset sample scene (a camera rig with the
+/// headset camera, the sample anchor and the sample context, no user interface) in place of
+/// the application's scene. It links to the address, plays and logs every state change.
+/// </summary>
+public static class SampleRunner
+{
+    /// <summary>Runs the sample on the null render device, without a window.</summary>
+    /// <returns>the process exit code</returns>
+    public static int RunHeadless(string address, int? frames, string? settingsPath)
+    {
+        if (!CheckAddress(address))
+            return 2;
+        var world = World.Reset(new SystemClock(), new NullRenderDevice());
+        UseSettings(settingsPath);
+        world.audio.StartSilent();
+        return Run(address, world, frames);
+    }
+
+    /// <summary>
+    /// Builds the sample scene into <paramref name="world"/> (made by the caller with the render
+    /// device and audio output it chose) and runs its frames until <paramref name="frames"/> ran
+    /// (null: until the application quits); then tears the scene down.
+    /// </summary>
+    /// <returns>the process exit code</returns>
+    public static int Run(string address, World world, int? frames)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!CheckAddress(address))
+            return 2;
+
+        Vmr.VmrEngine.Register();
+        HeadsetRuntime.Instance ??= new HeadsetRuntime();
+        ConsoleCancelEventHandler quit = (_, e) =>
+        {
+            e.Cancel = true;
+            Application.Quit();
+        };
+        Console.CancelKeyPress += quit;
+        try
+        {
+            BuildScene(address);
+            FrameLoop.Run(world, frames);
+        }
+        finally
+        {
+            world.Shutdown();
+            Console.CancelKeyPress -= quit;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The sample scene in the current world: the desktop driver of the simulated headset, the
+    /// rig's tracking space with the headset camera (stereo, following the runtime's head pose,
+    /// anchored to the sample anchor at the origin) and the sample context pointed at the address.
+    /// </summary>
+    public static HalvonSampleScene BuildScene(string address)
+    {
+        // First, so that every later update reads this frame's headset readings.
+        new GameObject("HeadsetDriver").AddComponent<DesktopHeadsetDriverBehaviour>();
+
+        var anchor = new GameObject("SampleAnchor").AddComponent<HalvonSampleAnchor>();
+        anchor.transform.position = Vector3.Zero;
+
+        var trackingSpace = new GameObject("TrackingSpace");
+        var head = new GameObject("HeadsetCamera");
+        // Created inactive so that the anchor is in place when the camera's creation step runs.
+        head.SetActive(false);
+        head.transform.SetParent(trackingSpace.transform, false);
+        var camera = head.AddComponent<Camera>();
+        camera.stereoEnabled = true;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 1000f;
+        head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
+        head.AddComponent<HalvonCamera>().anchorComponent = anchor;
+        head.SetActive(true);
+
+        var sample = new GameObject("HalvonSampleScene").AddComponent<HalvonSampleScene>();
+        sample.serverAddress = address;
+        return sample;
+    }
+
+    private static bool CheckAddress(string address)
+    {
+        if (VMRClient.TryParseAddress(address, out _, out var port) && port is > 0 and <= 65535)
+            return true;
+        Console.Error.WriteLine($"velmora: --sample needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
+        return false;
+    }
+
+    private static void UseSettings(string? settingsPath)
+    {
+        // The sample reads no settings; the store still follows --settings as everywhere.
+        if (!string.IsNullOrEmpty(settingsPath))
+            PlayerPrefs.store = new SettingsStore(settingsPath);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>
+/// One of the product's executables (a .dll next to this test assembly) run with
+/// <c>dotnet</c>, its output lines collected as they come. Disposing asks it to quit through
+/// its standard input, then kills it (with its children) if it has not ended within a few seconds.
+/// </summary>
+public sealed class ChildProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+    private readonly string _name;
+
+    public ChildProcess(string assemblyName, params string[] args)
+    {
+        _name = assemblyName;
+        var directory = AppContext.BaseDirectory;
+        var dll = Path.Combine(directory, assemblyName + ".dll");
+        if (!File.Exists(dll))
+            throw new FileNotFoundException($"{assemblyName}.dll is not next to the test assembly", dll);
+
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = directory,
+        };
+        // A referenced executable's own runtime configuration may not be copied; this test
+        // assembly's configuration names the same shared frameworks.
+        if (!File.Exists(Path.Combine(directory, assemblyName + ".runtimeconfig.json")))
+        {
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add("--runtimeconfig");
+            start.ArgumentList.Add(Path.Combine(directory, typeof(ChildProcess).Assembly.GetName().Name + ".runtimeconfig.json"));
+        }
+        start.ArgumentList.Add(dll);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    public string[] Lines
+    {
+        get { lock (_gate) return _lines.ToArray(); }
+    }
+
+    /// <summary>Everything it printed so far, for failure messages.</summary>
+    public string Transcript => $"--- {_name} ---\n" + string.Join("\n", Lines);
+
+    /// <summary>Waits for the first output line that matches; null if none came in time or the process ended first.</summary>
+    public Match? WaitForLine(Regex pattern, TimeSpan timeout)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < timeout)
+        {
+            foreach (var line in Lines)
+            {
+                var match = pattern.Match(line);
+                if (match.Success)
+                    return match;
+            }
+            if (_process.HasExited)
+            {
+                // The last lines may still be on their way.
+                _process.WaitForExit(1000);
+                return Lines.Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
+            }
+            Thread.Sleep(50);
+        }
+        return null;
+    }
+
+    /// <summary>Waits for the process to end by itself.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit((int)timeout.TotalMilliseconds);
+
+    private void Add(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_gate)
+            _lines.Add(line);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                try
+                {
+                    _process.StandardInput.WriteLine("q");
+                    _process.StandardInput.Close();
+                }
+                catch (IOException)
+                {
+                }
+                if (!_process.WaitForExit(5000))
+                {
+                    _process.Kill(entireProcessTree: true);
+                    _process.WaitForExit(5000);
+                }
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        finally
+        {
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.RegularExpressions;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary><c>velmora --sample</c> run headless against <c>velmora-server</c> on the loopback interface.</summary>
+public sealed class SampleAgainstServerTests : IDisposable
+{
+    private const string StateLine = "[velmora] client state changed: ";
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void TheHeadlessSampleLinksPlaysAndStreamsInputToTheServer()
+    {
+        // Port 0: the server takes a free port and says which.
+        using var server = new ChildProcess("velmora-server", "--port", "0");
+        var listening = server.WaitForLine(new Regex(@"rtsp server listening on rtsp://127\.0\.0\.1:(\d+)/"), TimeSpan.FromSeconds(30));
+        Assert.True(listening is not null, "the server did not start listening\n" + server.Transcript);
+        var port = int.Parse(listening!.Groups[1].Value);
+
+        // 12 s at 60 frames per second: the sample's 3 s start delay, the link, play, and some streaming.
+        using var client = new ChildProcess("velmora",
+            "--sample", $"127.0.0.1:{port}", "--headless", "--frames", "720",
+            "--settings", Path.Combine(_directory, "settings.json"));
+        var playing = client.WaitForLine(new Regex(Regex.Escape(StateLine + "RequestingPlay -> Playing")), TimeSpan.FromSeconds(60));
+        Assert.True(playing is not null, "the sample did not reach Playing\n" + client.Transcript + "\n" + server.Transcript);
+
+        // One line per change: each starts where the previous one ended, from Idle on, and the
+        // link itself runs in the order of a direct link with auto-play.
+        var changes = client.Lines.Where(l => l.Contains(StateLine, StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(StateLine, StringComparison.Ordinal) + StateLine.Length)..].Split(" -> "))
+            .ToArray();
+        var previous = "Idle";
+        foreach (var change in changes)
+        {
+            Assert.Equal(previous, change[0]);
+            Assert.NotEqual(change[0], change[1]);
+            previous = change[1];
+        }
+        Assert.Equal(
+            new[] { "WaitingForNextLinkageRequest", "Linking", "Linked", "RequestingPlay", "Playing" },
+            changes.Select(c => c[1]).SkipWhile(s => s != "WaitingForNextLinkageRequest").Take(5));
+
+        // The server saw the profile and the head pose the sample streams.
+        Assert.True(server.WaitForLine(new Regex(@"link \d+ play"), TimeSpan.FromSeconds(10)) is not null, server.Transcript);
+        Assert.True(server.WaitForLine(new Regex(@"link \d+ input: head at"), TimeSpan.FromSeconds(10)) is not null, server.Transcript);
+
+        // After its frames the sample tears the client down and exits cleanly.
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), "the sample did not end after its frames\n" + client.Transcript);
+        Assert.Equal(0, client.ExitCode);
+    }
+
+    [Fact]
+    public void AnAddressThatIsNotHostAndPortIsRefused()
+    {
+        using var client = new ChildProcess("velmora", "--sample", "nowhere", "--headless", "--frames", "10");
+
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), "velmora did not exit\n" + client.Transcript);
+        Assert.Equal(2, client.ExitCode);
+        Assert.Contains(client.Lines, l => l.Contains("--sample needs the server's address as HOST:PORT", StringComparison.Ordinal));
+    }
+}
