@@ -18,7 +18,7 @@ public static class DescriptionBuilder
         var inv = CultureInfo.InvariantCulture;
         var sdp = new SessionDescription
         {
-            Origin = $"- {sessionVersion.ToString(inv)} 1 IN IP4 {serverAddress}",
+            Origin = $"- {sessionVersion.ToString(inv)} 1 IN {(serverAddress.Contains(':') ? "IP6" : "IP4")} {serverAddress}",
             SessionName = "velmora-server",
         };
         sdp.AddAttribute("control", "*");

@@ -45,6 +45,7 @@ public sealed class UdpPortPair : IDisposable
         try
         {
             s.SendBufferSize = 4 * 1024 * 1024;
+            if (bind.Equals(IPAddress.IPv6Any)) s.DualMode = true;
             s.Bind(new IPEndPoint(bind, port));
             return s;
         }

@@ -43,6 +43,8 @@ public sealed class RtspServer : IAsyncDisposable
     public static RtspServer Start(ServerOptions options, ServerLog log, VideoSupport video)
     {
         var listener = new TcpListener(options.Bind, options.Port);
+        // "::" means every address, IPv4 ones included.
+        if (options.Bind.Equals(IPAddress.IPv6Any)) listener.Server.DualMode = true;
         listener.Start(64);
         var server = new RtspServer(listener, options, log, video);
         log.Write($"rtsp server listening on {Velmora.Media.Rtsp.RtspUrl.Build(options.Bind.ToString(), server.Port)}");
