@@ -99,17 +99,17 @@ internal static unsafe class VmrApi
         return list;
     }
 
-    /// <summary>Issues a render-thread routine with an event value, as the host's plugin-event mechanism does.</summary>
+    /// <summary>Issues a render-thread routine with an event value through the host's plugin-event mechanism.</summary>
     public static void RenderEvent(string funcEntryPoint, int value)
     {
         var routine = ((delegate* unmanaged[Cdecl]<nint>)Fn(funcEntryPoint))();
-        ((delegate* unmanaged[Cdecl]<int, void>)routine)(value);
+        GL.IssuePluginEvent(routine, value);
     }
 
     public static void RenderVolume(int value, nint data)
     {
         var routine = ((delegate* unmanaged[Cdecl]<nint>)Fn("vmr_RenderVolume_RenderThread_Func"))();
-        ((delegate* unmanaged[Cdecl]<int, nint, void>)routine)(value, data);
+        GL.IssuePluginEventAndData(routine, value, data);
     }
 
 
