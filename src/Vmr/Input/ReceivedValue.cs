@@ -11,10 +11,3 @@ internal struct ReceivedValue
     public float Frequency;
     public float Amplitude;
 }
-
-internal enum ReceivedKind : byte { State, PointerHit, Vibration }
-
-internal struct PointerHit
-{
-    public System.Numerics.Vector3 Origin, Position, Normal;
-}

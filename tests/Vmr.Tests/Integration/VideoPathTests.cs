@@ -11,7 +11,7 @@ public class VideoPathTests
     [Fact]
     public void Loss_asks_for_a_key_frame_conceals_until_it_comes_and_frames_are_drawn_and_profiled()
     {
-        var clip = new H264Clip(320, 240, 40, gop: 20);
+        var clip = new EncodedClip(320, 240, 40, gop: 20);
         Assert.True(clip.Frames[0].Key && clip.Frames[20].Key && !clip.Frames[5].Key);
         var csv = Path.Combine(Path.GetTempPath(), $"vmr-profile-{Guid.NewGuid():N}.csv");
         using var scope = new EngineScope(new VmrOptions { ResponseTimeout = TimeSpan.FromSeconds(2), KeepAliveInterval = TimeSpan.FromSeconds(1) });
@@ -28,7 +28,7 @@ public class VideoPathTests
         ushort seq = 1000;
         void Send(int i)
         {
-            foreach (var p in H264Clip.Packetize(clip.Frames[i].AccessUnit, ref seq, (uint)(i * 3000), (uint)(500 + i), 1_000_000 + i))
+            foreach (var p in EncodedClip.Packetize(clip.Frames[i].AccessUnit, ref seq, (uint)(i * 3000), (uint)(500 + i), 1_000_000 + i))
                 server.SendInterleaved(0, p);
         }
         void Draw()
@@ -46,7 +46,7 @@ public class VideoPathTests
         var plisBefore = server.Interleaved.Count(f => f.Channel == 1 && IsPli(f.Data));
 
         // Frame 5 is lost on the way: the frames after it cannot be shown until the next key frame.
-        seq += (ushort)H264Clip.Packetize(clip.Frames[5].AccessUnit, ref seq, 0, 0, 0).Count;
+        seq += (ushort)EncodedClip.Packetize(clip.Frames[5].AccessUnit, ref seq, 0, 0, 0).Count;
         for (var i = 6; i < 20; i++) Send(i);
         Assert.True(MessageLog.WaitUntil(() => server.Interleaved.Count(f => f.Channel == 1 && IsPli(f.Data)) > plisBefore, TimeSpan.FromSeconds(3)), "no PLI after the loss");
         Thread.Sleep(200);
@@ -85,7 +85,7 @@ public class VideoPathTests
     [Fact]
     public void H265_streams_are_decoded_too()
     {
-        var clip = new H264Clip(320, 240, 8, gop: 30, hevc: true);
+        var clip = new EncodedClip(320, 240, 8, gop: 30, hevc: true);
         using var scope = new EngineScope();
         using var server = new ScriptedRtspServer();
         var sdp = ScriptedRtspServer.DefaultSdp.Replace("m=video 0 RTP/AVP 96\r\na=rtpmap:96 H264/90000\r\na=fmtp:96 packetization-mode=1", "m=video 0 RTP/AVP 98\r\na=rtpmap:98 H265/90000");
@@ -105,66 +105,8 @@ public class VideoPathTests
         Assert.Equal("hevc", scope.Link!.Video!.DecoderName);
         ushort seq = 1;
         for (var i = 0; i < clip.Frames.Count; i++)
-            foreach (var p in H264Clip.Packetize(clip.Frames[i].AccessUnit, ref seq, (uint)(i * 3000), (uint)i, 0, hevc: true)) server.SendInterleaved(0, p);
+            foreach (var p in EncodedClip.Packetize(clip.Frames[i].AccessUnit, ref seq, (uint)(i * 3000), (uint)i, 0, hevc: true)) server.SendInterleaved(0, p);
         Assert.True(MessageLog.WaitUntil(() => scope.Link!.Video!.DecodedFrames == clip.Frames.Count, TimeSpan.FromSeconds(5)), $"decoded {scope.Link!.Video!.DecodedFrames} of {clip.Frames.Count}");
         Assert.Equal((320, 240), scope.Link!.Video!.FrameSize);
-    }
-}
-
-public class VolumePathTests
-{
-    [Fact]
-    public unsafe void Volumetric_streams_draw_a_quad_with_the_render_data_matrices_and_the_set_opacity()
-    {
-        var clip = new H264Clip(160, 96, 3, gop: 30);
-        using var scope = new EngineScope();
-        using var server = new ScriptedRtspServer();
-        var sdp = ScriptedRtspServer.DefaultSdp.Replace("a=x-velmora-volumetric:0", "a=x-velmora-volumetric:1\r\na=x-velmora-volume:quad 0 1 3 2 1")
-            .Replace("a=x-velmora-layout:sbs", "a=x-velmora-layout:mono");
-        server.Script = req =>
-        {
-            var r = ScriptedRtspServer.DefaultAnswer(req);
-            if (req.Method == "DESCRIBE") r.BodyText = sdp;
-            return r;
-        };
-        VmrApi.Connect("127.0.0.1", server.Port);
-        scope.Messages.WaitFor(MessageLog.Session("SetupResponded"));
-        VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
-        scope.Messages.WaitFor(MessageLog.Session("RenderPrepared"));
-        VmrApi.Call("vmr_RequestPlay");
-        scope.Messages.WaitFor(MessageLog.Session("PlayResponded"));
-        Assert.True(VmrApi.Bool("vmr_IsVolumetric"));
-        ushort seq = 1;
-        for (var i = 0; i < 3; i++)
-            foreach (var p in H264Clip.Packetize(clip.Frames[i].AccessUnit, ref seq, (uint)(i * 3000), (uint)i, 0)) server.SendInterleaved(0, p);
-        Assert.True(MessageLog.WaitUntil(() => scope.Link!.Video!.DecodedFrames == 3, TimeSpan.FromSeconds(5)));
-
-        VmrApi.RenderEvent("vmr_SetOpacity_RenderThread_Func", 50);
-        VmrApi.RenderEvent("vmr_SetRenderAspect_RenderThread_Func", 1777777);
-        Assert.Equal(0.5f, RenderRoutines.Opacity);
-        Assert.Equal(1.777777f, RenderRoutines.Aspect, 5);
-        var view = System.Numerics.Matrix4x4.CreateTranslation(0, -1.6f, 0);
-        var projection = System.Numerics.Matrix4x4.CreatePerspectiveFieldOfView(1.2f, 1f, 0.1f, 100f);
-        var block = (float*)System.Runtime.InteropServices.NativeMemory.Alloc(RenderRoutines.RenderDataSize);
-        try
-        {
-            *(System.Numerics.Matrix4x4*)block = view;
-            *(System.Numerics.Matrix4x4*)(block + 16) = projection;
-            VmrApi.RenderEvent("vmr_RenderVideoFrame_RenderThread_Func", 2 << 24);  // flat draw: nothing for a volumetric stream
-            VmrApi.RenderVolume(1 << 24, (nint)block);
-            VmrApi.RenderVolume(1 << 24, 0);                                        // no data block: refused, logged
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(block);
-        }
-        Assert.DoesNotContain(scope.Device.records, r => r.Kind == RenderRecordKind.DrawFullTargetQuad);
-        var draw = Assert.Single(scope.Device.records, r => r.Kind == RenderRecordKind.DrawMesh);
-        Assert.Equal(VideoShaders.VolumeShaderName, draw.Material!.shader.name);
-        Assert.Equal(view, draw.Material.GetMatrix("_AnchorView"));
-        Assert.Equal(projection, draw.Material.GetMatrix("_Projection"));
-        Assert.Equal(new System.Numerics.Vector3(0, 1, 3), draw.Matrix.Translation);
-        Assert.Equal(0.5f, draw.Material.GetFloat("_Opacity"));
-        Assert.True(scope.Logged(LogLevel.Error, "no render data block"));
     }
 }

@@ -5,11 +5,11 @@ using Velmora.Media.Rtp;
 namespace Vmr.Tests.Support;
 
 /// <summary>A short H.264 (libx264) or H.265 (libx265) clip, zero latency, and its RTP packets.</summary>
-internal sealed class H264Clip
+internal sealed class EncodedClip
 {
     public List<(byte[] AccessUnit, bool Key)> Frames { get; } = new();
 
-    public H264Clip(int width, int height, int frames, int gop, bool hevc = false)
+    public EncodedClip(int width, int height, int frames, int gop, bool hevc = false)
     {
         using var encoder = VideoEncoder.Open(new VideoEncoderOptions
         {

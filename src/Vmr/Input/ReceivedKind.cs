@@ -1,0 +1,4 @@
+namespace Vmr.Input;
+
+/// <summary>The kinds of feedback the server sends.</summary>
+internal enum ReceivedKind : byte { State, PointerHit, Vibration }
