@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Velmora.Media.Codec;
@@ -10,29 +11,45 @@ namespace Velmora.Server.Link;
 /// <summary>
 /// A link's video: at the link's frame rate, renders the scene for the newest head pose,
 /// encodes it at low latency (several slices, no B frames, IDR on request) and sends it as RTP
-/// with the frame info (number, capture time, pose) on every packet.
+/// with the frame info (number, capture time, pose) on every packet. Rendering and encoding
+/// run as two stages on two pictures, so that one frame is rendered while the one before is
+/// encoded: each frame still takes render + encode, but the rate is bounded by the slower one.
 /// </summary>
 public sealed class VideoStreamer : IVideoStreamer
 {
     const int MaxUdpPayload = 1200, MaxInterleavedPayload = 16000;
+    const double StatsSeconds = 10;
 
     readonly LinkSession _session;
     readonly MediaTrack _track;
     readonly ServerLog _log;
     readonly StreamSettings _settings;
     readonly VideoEncoder _encoder;
-    readonly VideoFrame _frame;
+    readonly VideoFrame[] _frames;
     readonly EncodedPacket _packet = new();
     readonly SceneRenderer _renderer;
     readonly RtcpReporter _reporter;
     readonly NalCodec _codec;
     readonly byte _payloadType;
     readonly byte[] _buffer = new byte[MaxInterleavedPayload + 128];
+    readonly SemaphoreSlim _free;
+    readonly BlockingCollection<Job> _rendered = new(1);
+    readonly Thread _encodeThread;
     readonly PacedLoop _loop;
     readonly long _startTicks = Stopwatch.GetTimestamp();
     int _keyRequested = 1;
+    int _next;
     uint _frameNumber;
     long _pts;
+    volatile bool _stopping;
+    BitrateBox? _pendingBitrate;
+
+    // Figures for the periodic log line (render figures are written by the render stage).
+    long _statsStart, _statsFrames, _statsBytes, _renderTicks, _encodeTicks;
+
+    readonly record struct Job(int Slot, RtpFrameInfo Info, uint Timestamp, long RenderTicks);
+
+    sealed record BitrateBox(int Min, int Start, int Max);
 
     VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, VideoEncoder encoder, long firstPts)
     {
@@ -42,15 +59,19 @@ public sealed class VideoStreamer : IVideoStreamer
         _log = log;
         _settings = session.Settings;
         _encoder = encoder;
-        _frame = encoder.CreateFrame();
+        _frames = [encoder.CreateFrame(), encoder.CreateFrame()];
+        _free = new SemaphoreSlim(_frames.Length);
         CurrentBitrate = _settings.StartBitrate;
         _renderer = new SceneRenderer(_settings.Look);
         _reporter = new RtcpReporter(track);
         _codec = _settings.Codec == VideoCodec.H265 ? NalCodec.H265 : NalCodec.H264;
         _payloadType = _settings.Codec == VideoCodec.H265 ? DescriptionBuilder.H265PayloadType : DescriptionBuilder.H264PayloadType;
-        _loop = new PacedLoop("video", TimeSpan.FromSeconds(1 / _settings.FrameRate), Step,
-            e => _log.Write($"link {_session.LinkNumber} video stopped: {e.Message}"));
+        _encodeThread = new Thread(EncodeLoop) { IsBackground = true, Name = "video encode" };
+        _encodeThread.Start();
+        _loop = new PacedLoop("video render", TimeSpan.FromSeconds(1 / _settings.FrameRate), Render, Stopped);
     }
+
+    void Stopped(Exception e) => _log.Write($"link {_session.LinkNumber} video stopped: {e.Message}");
 
     /// <summary>
     /// Takes the encoder prepared when the link was described, or opens one for the link's
@@ -115,24 +136,22 @@ public sealed class VideoStreamer : IVideoStreamer
             _log.Write($"link {_session.LinkNumber} key frame requested");
     }
 
-    public void SetBitrate(int min, int start, int max) => Volatile.Write(ref _pendingBitrateBox, new BitrateBox(min, start, max));
+    public void SetBitrate(int min, int start, int max) => Volatile.Write(ref _pendingBitrate, new BitrateBox(min, start, max));
 
-    sealed record BitrateBox(int Min, int Start, int Max);
-    BitrateBox? _pendingBitrateBox;
-
-    void Step(long due)
+    /// <summary>Render stage, on the paced thread: draws the next picture into a free slot.</summary>
+    void Render(long due)
     {
-        if (Interlocked.Exchange(ref _pendingBitrateBox, null) is { } b)
-        {
-            _encoder.SetBitrate(b.Start, b.Max, BufferFor(b.Max, _encoder.Options.FrameRate));
-            CurrentBitrate = b.Start;
-        }
+        if (!_free.Wait(TimeSpan.FromSeconds(2)) || _stopping) return;
+        long t0 = Stopwatch.GetTimestamp();
+        int slot = _next;
+        _next = (_next + 1) % _frames.Length;
+        var frame = _frames[slot];
 
         var head = _session.Head;
         long capture = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
-        _frame.MakeWritable();
-        var planes = new I420Planes(_frame.GetPlanePointer(0), _frame.GetPlanePointer(1), _frame.GetPlanePointer(2),
-            _frame.GetStride(0), _frame.GetStride(1), _frame.GetStride(2), _settings.Width, _settings.Height);
+        frame.MakeWritable();
+        var planes = new I420Planes(frame.GetPlanePointer(0), frame.GetPlanePointer(1), frame.GetPlanePointer(2),
+            frame.GetStride(0), frame.GetStride(1), frame.GetStride(2), _settings.Width, _settings.Height);
         double t = _session.SceneSeconds;
         var g = _settings.Geometry;
         if (_settings.Volumetric)
@@ -145,14 +164,62 @@ public sealed class VideoStreamer : IVideoStreamer
         else
             _renderer.RenderMono(planes, g.CentreEye(head.Position, head.Rotation), t);
 
-        _frame.Pts = _pts++;
-        bool key = Interlocked.Exchange(ref _keyRequested, 0) == 1;
-        if (_encoder.SendFrame(_frame, key) == CodecStatus.Error) throw new FFmpegException(_encoder.LastError ?? "encoding failed");
         var info = new RtpFrameInfo(_frameNumber++, capture, head.Position, head.Rotation);
-        uint timestamp = _track.TimestampBase + RtpClock(due);
+        _rendered.Add(new Job(slot, info, _track.TimestampBase + RtpClock(due), Stopwatch.GetTimestamp() - t0));
+    }
+
+    /// <summary>Encode stage: encodes and sends each rendered picture, in order, then frees its slot.</summary>
+    void EncodeLoop()
+    {
+        try
+        {
+            foreach (var job in _rendered.GetConsumingEnumerable())
+            {
+                try { Encode(job); }
+                finally { _free.Release(); }
+            }
+        }
+        catch (Exception e) when (!_stopping)
+        {
+            Stopped(e);
+        }
+        catch (Exception) { }
+    }
+
+    void Encode(Job job)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        if (Interlocked.Exchange(ref _pendingBitrate, null) is { } b)
+        {
+            _encoder.SetBitrate(b.Start, b.Max, BufferFor(b.Max, _encoder.Options.FrameRate));
+            CurrentBitrate = b.Start;
+        }
+        var frame = _frames[job.Slot];
+        frame.Pts = _pts++;
+        bool key = Interlocked.Exchange(ref _keyRequested, 0) == 1;
+        if (_encoder.SendFrame(frame, key) == CodecStatus.Error) throw new FFmpegException(_encoder.LastError ?? "encoding failed");
         while (_encoder.ReceivePacket(_packet) == CodecStatus.Ok)
-            Send(_packet.Data, info, timestamp);
-        _reporter.MaybeSend(timestamp);
+        {
+            _statsBytes += _packet.Data.Length;
+            Send(_packet.Data, job.Info, job.Timestamp);
+        }
+        _reporter.MaybeSend(job.Timestamp);
+        Account(t0, job.RenderTicks, Stopwatch.GetTimestamp());
+    }
+
+    void Account(long start, long renderTicks, long sent)
+    {
+        if (_statsStart == 0) _statsStart = start;
+        _statsFrames++;
+        _renderTicks += renderTicks;
+        _encodeTicks += sent - start;
+        double seconds = (sent - _statsStart) / (double)Stopwatch.Frequency;
+        if (seconds < StatsSeconds) return;
+        double ms = 1000.0 / Stopwatch.Frequency / _statsFrames;
+        _log.Write(FormattableString.Invariant(
+            $"link {_session.LinkNumber} video: {_statsFrames / seconds:0.0} fps, render {_renderTicks * ms:0.0} ms, encode and send {_encodeTicks * ms:0.0} ms, {_statsBytes * 8 / seconds / 1000:0} kbit/s"));
+        _statsStart = sent;
+        _statsFrames = _statsBytes = _renderTicks = _encodeTicks = 0;
     }
 
     void Send(ReadOnlySpan<byte> accessUnit, in RtpFrameInfo info, uint timestamp)
@@ -169,9 +236,14 @@ public sealed class VideoStreamer : IVideoStreamer
 
     public void Dispose()
     {
+        _stopping = true;
         _loop.Dispose();
+        _rendered.CompleteAdding();
+        _encodeThread.Join(TimeSpan.FromSeconds(3));
         _packet.Dispose();
-        _frame.Dispose();
+        foreach (var f in _frames) f.Dispose();
         _encoder.Dispose();
+        _free.Dispose();
+        _rendered.Dispose();
     }
 }
