@@ -284,6 +284,10 @@ public abstract partial class VMRCameraBase : Behaviour, IVMRHeadTrackerOwner
                 // Already reported; the engine keeps failing the same way.
             }
         }
+        // The step that ran after teardown may have recorded a draw for the camera's next pass.
+        // No after-render step of this behaviour clears it any more, so a camera that outlives
+        // the behaviour would run that stale draw in every pass from now on.
+        _videoRenderer.renderCommand?.Clear();
     }
 
     internal VMRRenderCamera renderCamera => _videoRenderer.renderCamera;

@@ -140,6 +140,32 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
+    public void A_camera_that_outlives_its_torn_down_behaviour_keeps_no_draw_of_it()
+    {
+        using var scene = new ClientTestScene();
+        var cam = RenderTestCamera.Create((_, camera) => camera.stereoEnabled = true);
+        RenderFlow.Start(scene);
+        RenderFlow.LinkAndPlay(scene);
+        scene.Step();
+
+        // Only the behaviour goes: the camera renders on without anyone recording or clearing for it.
+        GameObject.Destroy(cam);
+        scene.Step();
+        FakeVmr.ClearCalls();
+        FakeVmr.NextViewNumber = 6;
+        scene.Step();
+        // The end-of-frame step that was already waiting runs once more and draws that frame...
+        Assert.Equal(["- PreRenderVideoFrame 6", "- EndOfRenderFrame 0"], RenderStream.Of(scene.device, scene.world.frameCount));
+
+        // ...but its draw is not left on the camera's list to run in every later pass.
+        scene.Steps(3);
+        Assert.Empty(RenderStream.Of(scene.device, scene.world.frameCount));
+        Assert.True(cam.camera.enabled);
+        Assert.Equal(0, ((VMRCameraEventRenderCommand)cam.videoRenderer.renderCommand!).commandBuffer.commandCount);
+        Assert.Empty(FakeVmr.CallsTo("render:RenderVideoFrame"));
+    }
+
+    [Fact]
     public void Not_playing_sends_no_pose_and_no_draw_but_still_the_volume_events()
     {
         using var scene = new ClientTestScene();
