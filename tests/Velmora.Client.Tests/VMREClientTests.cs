@@ -273,7 +273,12 @@ public sealed class VMREClientTests : IDisposable
         Assert.Equal((VMREException.Code.Busy, 503L), (busy.code, busy.responseCode));
 
         _service.Answer("PUT /content", 500);
-        Assert.Equal((VMREException.Code.HTTP, 500L), (Fails(Run(() => _client.PutGroupCommand("x"))).code, 500L));
+        var failed = Fails(Run(() => _client.PutGroupCommand("x")));
+        Assert.Equal((VMREException.Code.HTTP, 500L), (failed.code, failed.responseCode));
+
+        // A 404 that is not a delete or a running-group read is an ordinary error status.
+        var missing = Fails(Run(() => _client.CreateGroup("c9")));
+        Assert.Equal((VMREException.Code.HTTP, 404L), (missing.code, missing.responseCode));
     }
 
     [Fact]

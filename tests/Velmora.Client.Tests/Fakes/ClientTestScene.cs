@@ -5,7 +5,7 @@ namespace Velmora.Client.Tests.Fakes;
 
 /// <summary>
 /// A fresh world on a manual clock with the null render device and the fake engine installed.
-/// Disposing tears the facade down (its statics included) and unregisters the fake. Use it in
+/// Disposing tears the facade down (its statics and the fade groups included) and unregisters the fake. Use it in
 /// tests of <see cref="VMRClientCollection"/>.
 /// </summary>
 public sealed class ClientTestScene : IDisposable
@@ -15,6 +15,7 @@ public sealed class ClientTestScene : IDisposable
     public ClientTestScene(params string[] omitEntryPoints)
     {
         VMRClient.TearDownForTests();
+        VMRCameraFade.ResetForTests();
         DeviceBridge.Reset();
         clock = new ManualClock();
         world = World.Reset(clock);
@@ -37,6 +38,8 @@ public sealed class ClientTestScene : IDisposable
     public void Dispose()
     {
         VMRClient.TearDownForTests();
+        // A fade of a thrown-away world would stay in its group and hold FadeAllCameras back.
+        VMRCameraFade.ResetForTests();
         DeviceBridge.Reset();
         _vmr.Dispose();
     }
