@@ -110,8 +110,9 @@ public sealed class VMRClientEnterpriseTests : IDisposable
         VMRClient.StopLinking();
         Assert.Equal(VMRClientState.Idle, VMRClient.state);
         _service.holdAnswers.Set();
-        // Nothing shows when the answer is handled: give it a while of frames.
-        var until = DateTime.UtcNow + TimeSpan.FromMilliseconds(500);
+        StepUntil(() => _service.answered == 1, "the answer to leave the service");
+        // Nothing shows when the answer is handled: give it a while of frames after it left.
+        var until = DateTime.UtcNow + TimeSpan.FromMilliseconds(300);
         while (DateTime.UtcNow < until)
         {
             _scene.Step();

@@ -33,6 +33,11 @@ public sealed class ScriptedHttpService : IAsyncDisposable
 
     public IReadOnlyList<Request> requests => _requests.ToArray();
 
+    /// <summary>How many answers have been written out completely.</summary>
+    public int answered => Volatile.Read(ref _answered);
+
+    private int _answered;
+
     /// <summary>Held until set, for answers that must arrive late: the server waits for it before answering.</summary>
     public ManualResetEventSlim? holdAnswers { get; set; }
 
@@ -71,6 +76,8 @@ public sealed class ScriptedHttpService : IAsyncDisposable
         context.Response.StatusCode = answer.status;
         if (answer.contentType is not null) context.Response.ContentType = answer.contentType;
         await context.Response.Body.WriteAsync(answer.body);
+        await context.Response.CompleteAsync();
+        Interlocked.Increment(ref _answered);
     }
 
     public async ValueTask DisposeAsync()
