@@ -20,41 +20,14 @@ public readonly struct FrameAwaitable
         _ready = ready;
     }
 
-    public Awaiter GetAwaiter() => new(this);
+    public FrameAwaiter GetAwaiter() => new(this);
+
+    internal World? World => _world;
+
+    internal FrameWaitKind Kind => _kind;
+
+    internal Func<bool>? Ready => _ready;
 
     /// <summary>Awaits this point and continues as a task.</summary>
     public async Task AsTask() => await this;
-
-    public readonly struct Awaiter : INotifyCompletion
-    {
-        private readonly FrameAwaitable _point;
-
-        internal Awaiter(FrameAwaitable point) => _point = point;
-
-        public bool IsCompleted => _point._world == null;
-
-        public void OnCompleted(Action continuation)
-        {
-            var world = _point._world;
-            if (world == null)
-            {
-                continuation();
-                return;
-            }
-            switch (_point._kind)
-            {
-                case FrameWaitKind.NextFrame:
-                    world.mainThread.ScheduleNextFrame(continuation, world.TimeState.FrameCount);
-                    break;
-                case FrameWaitKind.EndOfFrame:
-                    world.mainThread.ScheduleEndOfFrame(continuation);
-                    break;
-                default:
-                    world.mainThread.ScheduleWhen(_point._ready!, continuation);
-                    break;
-            }
-        }
-
-        public void GetResult() { }
-    }
 }
