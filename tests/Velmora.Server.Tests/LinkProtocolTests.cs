@@ -131,6 +131,9 @@ public class LinkProtocolTests
         Assert.Equal(2, vib.Value.Control);
         Assert.Equal(1.0f, vib.Value.Amplitude);
         VideoCheck.Drain(c.Channel(0));
+        Span<byte> pli = stackalloc byte[RtcpPli.Size];
+        new RtcpPli(0x2222, 0).WriteTo(pli);
+        c.SendInterleaved(1, pli);   // a fresh decoder starts at the key frame this asks for
         var later = VideoCheck.Decode(c.Channel(0), NalCodec.H264, 3, Short);
         Assert.Contains(later.Infos, i => i.HasPose && Vector3.Distance(i.Position, pose) < 1e-5f);
 

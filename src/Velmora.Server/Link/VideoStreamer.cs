@@ -127,7 +127,15 @@ public sealed class VideoStreamer : IVideoStreamer
 
     uint RtpClock(long ticks) => (uint)((ticks - _startTicks) * 90000 / Stopwatch.Frequency);
 
-    public void Play() => _loop.Resume();
+    /// <summary>Starts or resumes; a resumed stream starts again with a key frame, for a client that reset its decoder.</summary>
+    public void Play()
+    {
+        if (_played) Volatile.Write(ref _keyRequested, 1);
+        _played = true;
+        _loop.Resume();
+    }
+
+    bool _played;
     public void Pause() => _loop.Pause();
 
     public void RequestKeyFrame()
