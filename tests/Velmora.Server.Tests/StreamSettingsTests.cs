@@ -11,7 +11,7 @@ public class StreamSettingsTests
     [Theory]
     [InlineData(3200, 1600, 90f, "", 3200, 1600, 90.0)]          // what the headset asks, within the limits
     [InlineData(3200, 1600, 90f, "--max-size=1920x960", 1920, 960, 90.0)]
-    [InlineData(3200, 1600, 90f, "--max-size=1000x1000", 1000, 500, 90.0)]   // aspect kept
+    [InlineData(3200, 1600, 90f, "--max-size=1000x1000", 1000, 500, 90.0)]   // proportions kept
     [InlineData(1922, 962, 72f, "--max-fps=60", 1920, 962, 60.0)]    // stereo width rounded to a multiple of 4
     [InlineData(0, 1080, 0f, "", 1920, 960, 60.0)]                  // nothing usable asked: the server's defaults
     public void SizeAndRateFollowTheProfileWithinTheLimits(int w, int h, float fps, string arg, int ew, int eh, double efps)

@@ -31,7 +31,7 @@ public sealed record StreamSettings(
             stereo, look, volumetric, GeometryOf(profile));
     }
 
-    /// <summary>Scales down to fit the limits keeping the aspect, then rounds down to the alignment.</summary>
+    /// <summary>Scales down to fit the limits keeping the proportions, then rounds down to the alignment.</summary>
     internal static (int W, int H) Fit(int w, int h, int maxW, int maxH, int alignW)
     {
         double scale = Math.Min(1.0, Math.Min((double)maxW / w, (double)maxH / h));
