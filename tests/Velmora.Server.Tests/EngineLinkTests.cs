@@ -71,6 +71,19 @@ public class EngineLinkTests
         Assert.Equal(1, engine.Count(Engine.Session("Disconnected")));
     }
 
+    [Theory]
+    [InlineData("--transparent", true, false)]
+    [InlineData("--volumetric", false, true)]
+    public void TheEngineSeesTheStreamsViewMode(string option, bool transparent, bool volumetric)
+    {
+        using var server = ServerProcess.Start(option);
+        using var engine = new Engine();
+        engine.Link(server, Profile);
+        Assert.Equal((transparent, volumetric), (Engine.Bool("vmr_IsTransparent"), Engine.Bool("vmr_IsVolumetric")));
+        Engine.Call("vmr_RequestDisconnect");
+        engine.WaitFor(Engine.Session("Disconnected"));
+    }
+
     [Fact]
     public void TheEngineLinksAndDisconnectsTwentyTimesInARow()
     {
