@@ -313,7 +313,7 @@ public class LinkProtocolTests
     }
 
     [Fact]
-    public void RecenterIsAskedOnTheTimerAndFromTheConsole()
+    public async Task RecenterIsAskedOnTheTimerTheConsoleAndTheContentCommand()
     {
         using var server = ServerProcess.Start("--recenter-every", "0.4");
         using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
@@ -334,6 +334,19 @@ public class LinkProtocolTests
         d.NextEvent(Short);
         quiet.SendConsoleLine("r");
         Assert.Equal(recenter, d.NextEvent(Short));
+
+        // The running content's "recenter" command does the same.
+        using var service = ServerProcess.Start(http: true);
+        using var linked = new TestRtspClient(service.RtspPort) { Url = service.Url };
+        SetUpInterleaved(linked);
+        linked.Send("PLAY");
+        linked.NextEvent(Short);
+        linked.NextEvent(Short);
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{service.HttpPort}"), Timeout = Short };
+        static StringContent Json(string s) => new(s, System.Text.Encoding.UTF8, "application/json");
+        Assert.True((await http.PostAsync("/groups", Json("{\"content_id\":\"velmora-scene\",\"instance_id\":\"velmora-scene\"}"))).IsSuccessStatusCode);
+        Assert.True((await http.PutAsync("/content", Json("{\"Command\":\"recenter\"}"))).IsSuccessStatusCode);
+        Assert.Equal(recenter, linked.NextEvent(Short));
     }
 
     public static TheoryData<string[], string, string, int, bool, bool, SdpLayout> Modes => new()
