@@ -390,7 +390,10 @@ public sealed class RtspConnection : IDisposable
         };
         if (Session is { } s) req.Session = new RtspSessionHeader(s.Id, null);
         Write(req.ToBytes());
-        _log.Write($"link {LinkNumber} event: {json}");
+        // User data is the application's own: its size is logged, not its content.
+        _log.Write(json.StartsWith("{\"Type\":\"userdata\"", StringComparison.Ordinal)
+            ? $"link {LinkNumber} event: userdata ({json.Length} characters)"
+            : $"link {LinkNumber} event: {json}");
     }
 
     void SendInterleaved(byte channel, ReadOnlyMemory<byte> payload)
