@@ -69,6 +69,26 @@ public class VMRHeadTrackerInputDeviceTests
         AssertPose(new Vector3(0, 1.6f, 1), quarterTurn, tracker.currentPose);
     }
 
+    [Fact]
+    public void TheRotationInTheAnchorsFrameTurnsTheHeadsAxesAsTheAnchorSeesThem()
+    {
+        // Rotations about different axes, which do not commute: the order of the product shows.
+        var anchorObject = new GameObject("anchor").transform;
+        anchorObject.SetPositionAndRotation(new Vector3(-2, 1, 3), QuaternionMath.Euler(20, 125, 10));
+        var anchor = new Anchor { worldToAnchorMatrix = anchorObject.worldToLocalMatrix };
+        var head = Head(new Vector3(0.5f, 1.7f, -1), QuaternionMath.Euler(-30, 40, 15));
+
+        VMRPose pose = new VMRHeadTrackerInputDevice(new Owner(), anchor, head).currentPose;
+
+        foreach (Vector3 axis in new[] { Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX })
+        {
+            Vector3 seenByAnchor = Vector3.TransformNormal(Vector3.Transform(axis, head.rotation), anchor.worldToAnchorMatrix);
+            Vector3 sent = Vector3.Transform(axis, pose.rotation);
+            Assert.True(Vector3.Distance(seenByAnchor, sent) < 1e-5f, $"axis {axis}: sent {sent}, the anchor sees {seenByAnchor}");
+        }
+        AssertPose(Vector3.Transform(head.position, anchor.worldToAnchorMatrix), pose.rotation, pose);
+    }
+
     [Theory]
     [InlineData(0.125f, 12)]
     [InlineData(0.375f, 38)]
