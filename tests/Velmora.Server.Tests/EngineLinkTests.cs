@@ -3,9 +3,6 @@ using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests;
 
-[CollectionDefinition("engine", DisableParallelization = true)]
-public class EngineCollection { }
-
 /// <summary>The streaming engine, through its entry points, against velmora-server on 127.0.0.1.</summary>
 [Collection("engine")]
 public class EngineLinkTests
