@@ -228,11 +228,12 @@ public class LinkProtocolTests
         Assert.Equal(200, c.Send("PLAY").StatusCode);
 
         var packets = new System.Collections.Concurrent.BlockingCollection<byte[]>();
-        var pump = Task.Run(async () =>
+        _ = Task.Run(async () =>
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(8));
+            // Ends on its time limit or when the test closes the socket.
             try { while (true) packets.Add((await videoRtp.ReceiveAsync(cts.Token)).Buffer); }
-            catch (OperationCanceledException) { }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or System.Net.Sockets.SocketException) { }
         });
         var result = VideoCheck.Decode(packets, NalCodec.H264, 3, Short);
         Assert.Equal((640, 320), (result.Width, result.Height));
