@@ -94,6 +94,11 @@ public abstract partial class VMRCameraBase
             else
             {
                 ensureRenderCommandCreated(camera, profile);
+                // A draw recorded here waits for the camera's next pass. While the camera does not
+                // render at all nothing runs or clears its list, so only the latest such draw is
+                // kept: one would pile up every other frame and all run at once when it renders again.
+                if (_renderCommand is VMRCameraEventRenderCommand)
+                    _renderCommand.Clear();
                 renderFrame(camera, headTracker, profile);
             }
             OnFinishRenderFrame();

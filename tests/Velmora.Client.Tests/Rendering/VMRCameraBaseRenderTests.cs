@@ -140,6 +140,36 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
+    public void A_camera_that_stays_off_keeps_one_waiting_draw_not_one_for_every_other_frame()
+    {
+        using var scene = new ClientTestScene();
+        var cam = RenderTestCamera.Create((_, camera) => camera.stereoEnabled = true);
+        RenderFlow.Start(scene);
+        RenderFlow.LinkAndPlay(scene);
+        var list = ((VMRCameraEventRenderCommand)cam.videoRenderer.renderCommand!).commandBuffer;
+
+        cam.camera.enabled = false;
+        scene.Steps(40);
+        Assert.Equal(1, list.commandCount);
+
+        // Back on: the one waiting draw runs in the first pass, then the frame is an ordinary one.
+        cam.camera.enabled = true;
+        FakeVmr.NextViewNumber = 60;
+        scene.Step();
+        Assert.Equal(
+        [
+            "HeadsetCamera/Left/PreRender PreRenderVideoFrame 60",
+            $"HeadsetCamera/Left/BeforeForwardOpaque RenderVideoFrame {LeftClear}",
+            $"HeadsetCamera/Left/BeforeForwardOpaque RenderVideoFrame {LeftClear}",
+            $"HeadsetCamera/Left/AfterForwardOpaque RenderVolume {VolumeLeft} block0",
+            $"HeadsetCamera/Right/BeforeForwardOpaque RenderVideoFrame {RightClear}",
+            $"HeadsetCamera/Right/AfterForwardOpaque RenderVolume {VolumeRight} block1",
+            "- EndOfRenderFrame 0",
+        ], RenderStream.Of(scene.device, scene.world.frameCount, Blocks(cam)));
+        Assert.Equal(0, list.commandCount);
+    }
+
+    [Fact]
     public void A_camera_that_outlives_its_torn_down_behaviour_keeps_no_draw_of_it()
     {
         using var scene = new ClientTestScene();
