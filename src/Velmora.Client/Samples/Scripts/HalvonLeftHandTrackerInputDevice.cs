@@ -1,52 +1,17 @@
-using System.Numerics;
 using Velmora.Game;
 using Velmora.Headset;
 
 namespace Velmora.Client;
 
-/// <summary>
-/// The left controller as a tracked device: its connection status, its pose in the anchor's
-/// frame and its battery, read from the headset runtime on every sending frame.
-/// </summary>
-public class HalvonLeftHandTrackerInputDevice : VMRTrackedInputDevice
+/// <summary>The left controller as hand tracker 1: status, pose in the anchor's frame and battery.</summary>
+public class HalvonLeftHandTrackerInputDevice : HalvonHandTrackerInputDevice
 {
-    private const ControllerHand Hand = ControllerHand.Left;
-
-    // The rig's tracking space, in which the runtime reports controller poses; none: the world.
-    private readonly Transform? _trackingSpace;
-
     /// <param name="trackingSpace">the rig's tracking space (the headset camera's parent); none when the rig is the world</param>
     /// <param name="anchor">the camera's anchor, or none for world-space poses</param>
     public HalvonLeftHandTrackerInputDevice(Transform? trackingSpace, IVMRAnchor? anchor)
-        : base(anchor)
+        : base(ControllerHand.Left, trackingSpace, anchor)
     {
-        _trackingSpace = trackingSpace;
     }
 
     public override byte id => (byte)VMRInputDeviceID.LeftHandTracker;
-
-    /// <summary><see cref="VMRDeviceStatus.Ready"/> while the controller is connected and tracked, else <see cref="VMRDeviceStatus.Unavailable"/>.</summary>
-    public byte currentStatus => HalvonInputHelper.Status(Hand);
-
-    /// <summary>The controller's world pose (tracking space to world) re-expressed in the anchor's frame.</summary>
-    public VMRPose currentPose
-    {
-        get
-        {
-            var (localPosition, localRotation) = HalvonInputHelper.LocalPose(Hand);
-            Matrix4x4 trackingToWorld = _trackingSpace?.localToWorldMatrix ?? Matrix4x4.Identity;
-            return ToAnchorFrame(
-                Vector3.Transform(localPosition, trackingToWorld),
-                RotationOf(trackingToWorld) * localRotation);
-        }
-    }
-
-    // Pose and battery go even while the controller is unavailable; the status says whether to trust them.
-    public override void PendInputsPerFrame(VMRInputStream inputStream)
-    {
-        VMRPose pose = currentPose;
-        inputStream.PendState(this, (byte)VMRHandTrackerControl.Status, currentStatus);
-        inputStream.PendPose(this, (byte)VMRHandTrackerControl.Pose, pose.position, pose.rotation);
-        inputStream.PendByteAxis(this, (byte)VMRHandTrackerControl.Battery, HalvonInputHelper.BatteryByte(Hand));
-    }
 }
