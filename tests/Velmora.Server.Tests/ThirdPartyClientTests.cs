@@ -37,4 +37,17 @@ public class ThirdPartyClientTests
         Assert.True(audio >= 100, $"{audio} audio frames of 10 ms stereo\n{output}");
         Assert.True(server.WaitForLog("link 1 ended", TimeSpan.FromSeconds(10)), server.Log);
     }
+
+    [Theory]
+    [InlineData("udp")]
+    [InlineData("tcp")]
+    public void GstreamerDecodesTheVideo(string transport)
+    {
+        using var server = ServerProcess.Start("--max-size", "640x320", "--max-fps", "30");
+        var (code, output) = Tool.Run("gst-launch-1.0", Limit, "-q", "rtspsrc", $"location={server.Url}", $"protocols={transport}", "name=src",
+            "src.", "!", "application/x-rtp,media=video", "!", "rtph264depay", "!", "avdec_h264", "!", "fakesink", "num-buffers=30");
+        Assert.True(code == 0, output);
+        Assert.True(server.WaitForLog("link 1 play", TimeSpan.FromSeconds(5)), server.Log);
+        Assert.True(server.WaitForLog(transport == "tcp" ? "setup video: interleaved" : "setup video: udp", TimeSpan.FromSeconds(5)), server.Log);
+    }
 }

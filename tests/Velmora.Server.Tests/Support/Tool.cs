@@ -13,7 +13,7 @@ public static class Tool
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception)
         {
-            throw new InvalidOperationException($"'{name}' is not installed: run ./test (it installs ffmpeg) or apt-get install ffmpeg");
+            throw new InvalidOperationException($"'{name}' is not installed: run ./test (it installs ffmpeg and gstreamer1.0-tools) or apt-get install ffmpeg gstreamer1.0-tools gstreamer1.0-libav");
         }
         using (p)
         {
