@@ -18,6 +18,8 @@ internal sealed class JitterBuffer
     private ushort _next;
     private bool _started;
     private long _gapSince = -1;
+    // A packet far behind the expected number: the next number after it, should the sender have restarted.
+    private int _restartCandidate = -1;
 
     public JitterBuffer(TimeSpan reorderWait)
     {
@@ -54,16 +56,31 @@ internal sealed class JitterBuffer
             _next = seq;
         }
         var ahead = (short)(ushort)(seq - _next);
-        if (ahead < 0)
+        if (ahead <= -MaxHeld)
+        {
+            // Far behind: a stray old packet, or the sender restarted its numbering lower. Two in a
+            // row that follow each other mean a restart (RFC 3550 A.1); start over at the second.
+            if (seq != _restartCandidate)
+            {
+                _restartCandidate = (ushort)(seq + 1);
+                Late++;
+                return false;
+            }
+            DropHeld();
+            _next = seq;
+            ahead = 0;
+        }
+        else if (ahead < 0)
         {
             Late++;
             return false;
         }
+        _restartCandidate = -1;
         if (ahead >= MaxHeld)
         {
             // A jump far ahead: the sender restarted or a long outage; start over at this packet.
             Lost += _held.Count == 0 ? ahead : 0;
-            Flush();
+            DropHeld();
             _next = seq;
         }
         if (_held.ContainsKey(seq))
@@ -114,7 +131,15 @@ internal sealed class JitterBuffer
         return true;
     }
 
+    /// <summary>Drops every held packet and forgets the numbering: the next packet starts a new run (a new source).</summary>
     public void Flush()
+    {
+        DropHeld();
+        _started = false;
+        _restartCandidate = -1;
+    }
+
+    private void DropHeld()
     {
         foreach (var p in _held.Values) p.Release();
         _held.Clear();

@@ -76,4 +76,28 @@ public class InputAndJitterTests
         Assert.Equal(1, jb.Late);
         Assert.Equal(1, jb.Duplicates);
     }
+
+    [Fact]
+    public void Jitter_buffer_follows_a_sender_that_restarts_its_numbering_lower()
+    {
+        var jb = new JitterBuffer(TimeSpan.FromMilliseconds(30));
+        void Insert(ushort seq) { var (b, h) = Packet(seq); jb.Insert(b, h, 0); }
+
+        foreach (var seq in new ushort[] { 20000, 20001 }) Insert(seq);
+        Assert.Equal(new ushort[] { 20000, 20001 }, PopAll(jb, 0));
+
+        // Same source, numbering restarted far lower: one stray old packet is dropped, a run is followed.
+        Insert(100);
+        Assert.Empty(PopAll(jb, 0));
+        Insert(7);
+        Insert(8);
+        Insert(9);
+        Assert.Equal(new ushort[] { 8, 9 }, PopAll(jb, 0));
+
+        // A new source (flushed by the receiver) may start anywhere, even just behind the old numbering.
+        jb.Flush();
+        Insert(5);
+        Insert(6);
+        Assert.Equal(new ushort[] { 5, 6 }, PopAll(jb, 0));
+    }
 }
