@@ -36,6 +36,8 @@ internal sealed class RtspLink
     private readonly CancellationTokenSource _end = new();
     private readonly object _sendLock = new();
     private readonly List<LinkStream> _streams = new();
+    // The streams as other threads see them: published once the description is read, never changed after.
+    private volatile LinkStream[] _published = Array.Empty<LinkStream>();
     private readonly List<Thread> _threads = new();
     private readonly ManualResetEventSlim _exited = new(false);
     private readonly ManualResetEventSlim _endCompleted = new(false);
@@ -85,8 +87,8 @@ internal sealed class RtspLink
     public bool IsSideBySide => _sideBySide;
     public bool IsEnded => Volatile.Read(ref _ended) != 0;
     public SessionDescription? Sdp { get; private set; }
-    public bool UsesTcp => _streams.Count > 0 && _streams.TrueForAll(s => s.Tcp);
-    public IReadOnlyList<LinkStream> Streams => _streams;
+    public bool UsesTcp => _published.Length > 0 && Array.TrueForAll(_published, s => s.Tcp);
+    public IReadOnlyList<LinkStream> Streams => _published;
     public CancellationToken EndToken => _end.Token;
 
     /// <summary>Video decoding and presentation hooks (set by the engine before Start).</summary>
@@ -122,7 +124,7 @@ internal sealed class RtspLink
     {
         if (IsEnded || !_playing) return;
         LinkStream? input = null;
-        foreach (var s in _streams)
+        foreach (var s in _published)
             if (s.Kind == StreamKind.Input) { input = s; break; }
         if (input is null) return;
         var size = RtpHeader.FixedSize + payload.Length;
@@ -186,6 +188,12 @@ internal sealed class RtspLink
         finally
         {
             if (!IsEnded) End("link thread finished", error: false);
+            // Sockets bound or receivers made while another thread was ending the link.
+            foreach (var s in _streams)
+            {
+                s.CloseSockets();
+                try { s.Receiver?.Dispose(); } catch (Exception e) { VmrLog.Error($"link {Id}: closing the {s.Kind} receiver failed: {e}"); }
+            }
             _exited.Set();
         }
     }
@@ -210,6 +218,9 @@ internal sealed class RtspLink
             End($"could not connect to {Host}:{Port}: {e.Message}", error: true);
             return false;
         }
+        // A peer that stops reading must not hold a sender forever: a send that cannot complete
+        // within the response time fails, and the link ends like any unanswered request.
+        socket.SendTimeout = (int)Math.Clamp(_options.ResponseTimeout.TotalMilliseconds, 1, int.MaxValue);
         StartThread("vmr rtsp reader " + Id, ReadLoop);
         StartThread("vmr sender " + Id, SendLoop);
         return true;
@@ -307,6 +318,7 @@ internal sealed class RtspLink
         }
         if (!_streams.Exists(s => s.Kind is StreamKind.Video or StreamKind.Audio))
             return Fail("the server's SDP offers no H.264, H.265 or Opus stream");
+        _published = _streams.ToArray();
         return true;
     }
 
@@ -689,7 +701,7 @@ internal sealed class RtspLink
 
     private void OnInterleaved(RtspInterleavedFrame frame)
     {
-        foreach (var s in _streams)
+        foreach (var s in _published)
         {
             if (!s.Tcp) continue;
             if (frame.Channel == s.RtpChannel) { DeliverRtp(s, frame.Payload.Span); return; }
@@ -697,10 +709,21 @@ internal sealed class RtspLink
         }
     }
 
+    private long _receiverFailures;
+
     private void DeliverRtp(LinkStream stream, ReadOnlySpan<byte> packet)
     {
         if (!_playing || stream.Receiver is null) return;
-        stream.Receiver.OnRtp(packet, EngineClock.NowMicros());
+        try
+        {
+            stream.Receiver.OnRtp(packet, EngineClock.NowMicros());
+        }
+        catch (Exception e)
+        {
+            // A packet that trips the receive path is dropped; the stream goes on with the next one.
+            var n = Interlocked.Increment(ref _receiverFailures);
+            if (n <= 10 || n % 1000 == 0) VmrLog.Error($"link {Id}: {stream.Kind} packet of {packet.Length} bytes dropped, the receiver failed ({n} so far): {e}");
+        }
     }
 
     private long _lastTick;
@@ -710,7 +733,7 @@ internal sealed class RtspLink
         var now = EngineClock.NowMicros();
         if (now - Interlocked.Read(ref _lastTick) < 10_000) return;
         Interlocked.Exchange(ref _lastTick, now);
-        foreach (var s in _streams)
+        foreach (var s in _published)
         {
             if (!s.Tcp) continue;
             try { s.Receiver?.Tick(now); }
@@ -835,21 +858,28 @@ internal sealed class RtspLink
         }
         if (error) VmrLog.Error($"link {Id} to {Host}:{Port} ended: {reason}");
         else VmrLog.Info($"link {Id} to {Host}:{Port} ended: {reason}");
-        _playing = false;
-        _connected = false;
-        _end.Cancel();
-        _commands.CompleteAdding();
-        foreach (var tcs in _pending.Values) tcs.TrySetCanceled();
-        try { _tcp?.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-        try { _tcp?.Dispose(); } catch (ObjectDisposedException) { }
-        foreach (var s in _streams)
+        try
         {
-            s.CloseSockets();
-            try { s.Receiver?.Dispose(); } catch (Exception e) { VmrLog.Error($"link {Id}: closing the {s.Kind} receiver failed: {e}"); }
+            _playing = false;
+            _connected = false;
+            _end.Cancel();
+            _commands.CompleteAdding();
+            foreach (var tcs in _pending.Values) tcs.TrySetCanceled();
+            try { _tcp?.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            try { _tcp?.Dispose(); } catch (ObjectDisposedException) { }
+            foreach (var s in _published)
+            {
+                s.CloseSockets();
+                try { s.Receiver?.Dispose(); } catch (Exception e) { VmrLog.Error($"link {Id}: closing the {s.Kind} receiver failed: {e}"); }
+            }
         }
-        Queue(EventMessages.Disconnected);
-        _engine.OnLinkEnded(this);
-        _endCompleted.Set();
+        finally
+        {
+            // Whatever failed above, the client hears of the end, once.
+            Queue(EventMessages.Disconnected);
+            _engine.OnLinkEnded(this);
+            _endCompleted.Set();
+        }
     }
 
     // Messages of a link never follow its "Disconnected": queueing and ending share one gate.

@@ -20,13 +20,20 @@ public class LinkProtocolTests
         var m = scope.Messages;
         int Next(string name) => m.Count(MessageLog.Session(name)) + 1;
         var (setup, prepared, played) = (Next("SetupResponded"), Next("RenderPrepared"), Next("PlayResponded"));
-        VmrApi.Connect("127.0.0.1", server.Port);
-        m.WaitFor(MessageLog.Session("SetupResponded"), times: setup);
-        VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
-        m.WaitFor(MessageLog.Session("RenderPrepared"), times: prepared);
-        if (!play) return;
-        VmrApi.Call("vmr_RequestPlay");
-        m.WaitFor(MessageLog.Session("PlayResponded"), times: played);
+        try
+        {
+            VmrApi.Connect("127.0.0.1", server.Port);
+            m.WaitFor(MessageLog.Session("SetupResponded"), times: setup);
+            VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
+            m.WaitFor(MessageLog.Session("RenderPrepared"), times: prepared);
+            if (!play) return;
+            VmrApi.Call("vmr_RequestPlay");
+            m.WaitFor(MessageLog.Session("PlayResponded"), times: played);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new Xunit.Sdk.XunitException($"{e.Message}\nengine log:\n{string.Join("\n", scope.Log.entries.TakeLast(20))}");
+        }
     }
 
     [Fact]
@@ -230,5 +237,27 @@ public class LinkProtocolTests
         foreach (var reason in new[] { "shorter than its header", "RTP version 1", "shorter than its timestamp", "truncated", "unknown kind 99", "payload type 55", "video frame dropped", "exceeds", "extension longer than the packet" })
             Assert.True(scope.Logged(LogLevel.Error, reason), reason);
         Assert.True(VmrApi.Bool("vmr_IsPlaying"));
+    }
+
+    [Fact]
+    public void A_server_that_stops_reading_ends_the_link_within_the_response_timeout()
+    {
+        using var scope = new EngineScope(Fast);
+        using var server = new ScriptedRtspServer();
+        LinkUp(scope, server);
+        server.StopReading = true;
+
+        // Input batches over interleaved TCP fill the connection; the main thread must never block on it.
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < 1500; i++)
+        {
+            var ts = VmrApi.BeginPendInput();
+            for (var k = 0; k < 250; k++) VmrApi.PendPose(0, 0, new(k, 0, 0), new(0, 0, 0, 1));
+            VmrApi.SendPending(ts);
+        }
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"sending took {sw.Elapsed}");
+        scope.Messages.WaitFor(Disconnected, TimeSpan.FromSeconds(6));
+        Assert.Contains(scope.Log.entries, e => e.Level == LogLevel.Error && e.Message.Contains("ended"));
+        Assert.Equal(1, scope.Messages.Count(Disconnected));
     }
 }

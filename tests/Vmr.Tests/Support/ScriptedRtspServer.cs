@@ -40,6 +40,9 @@ internal sealed class ScriptedRtspServer : IDisposable
 
     public IEnumerable<string> Methods => Requests.Select(r => r.Method);
 
+    /// <summary>While set, the server reads nothing more from its connection (a peer that hangs); its receive buffer stays small.</summary>
+    public volatile bool StopReading;
+
     /// <summary>The standard answers of a server that plays along (interleaved TCP only).</summary>
     public static RtspResponse DefaultAnswer(RtspRequest req)
     {
@@ -84,10 +87,16 @@ internal sealed class ScriptedRtspServer : IDisposable
             while (!_stop.IsCancellationRequested)
             {
                 var client = _listener.AcceptSocket();
+                client.ReceiveBufferSize = 4096;
                 _client = client;
                 var reader = new RtspMessageReader();
                 while (!_stop.IsCancellationRequested)
                 {
+                    if (StopReading)
+                    {
+                        Thread.Sleep(10);
+                        continue;
+                    }
                     var buf = reader.GetBuffer(65536);
                     var n = client.Receive(buf.Span);
                     if (n == 0) break;
