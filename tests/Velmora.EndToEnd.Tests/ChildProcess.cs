@@ -78,8 +78,7 @@ public sealed class ChildProcess : IDisposable
             }
             if (_process.HasExited)
             {
-                // The last lines may still be on their way.
-                _process.WaitForExit(1000);
+                DrainOutput();
                 return Lines.Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
             }
             Thread.Sleep(50);
@@ -87,8 +86,28 @@ public sealed class ChildProcess : IDisposable
         return null;
     }
 
-    /// <summary>Waits for the process to end by itself.</summary>
-    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit((int)timeout.TotalMilliseconds);
+    /// <summary>Waits for the process to end by itself, and then for its last output lines.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit((int)timeout.TotalMilliseconds))
+            return false;
+        DrainOutput();
+        return true;
+    }
+
+    // A timed WaitForExit returns without waiting for the redirected output to reach its end, so
+    // lines printed just before the exit may still be on their way; wait for them, boundedly.
+    private void DrainOutput()
+    {
+        using var drained = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            _process.WaitForExitAsync(drained.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     private void Add(string? line)
     {
