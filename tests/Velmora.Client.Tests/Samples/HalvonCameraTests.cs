@@ -95,9 +95,11 @@ public sealed class HalvonCameraTests : IDisposable
         LinkAndPlay();
         _scene.Step();
 
-        var pose = LastBatch().Single(c => c.Name == "vmr_PendInputPose" && (byte)c.Args[0]! == 1);
+        var poses = LastBatch().Where(c => c.Name == "vmr_PendInputPose").ToDictionary(c => (byte)c.Args[0]!, c => (VMRVector3D)c.Args[2]!);
 
-        Assert.Equal(new VMRVector3D(0.25f, 1.25f, -0.5f), pose.Args[2]);
+        Assert.Equal(new VMRVector3D(0.25f, 1.25f, -0.5f), poses[1]);
+        // With no anchor set, the head goes in world space too.
+        Assert.Equal(new VMRVector3D(0.5f, 1.5f, -1f), poses[0]);
     }
 
     [Fact]
