@@ -67,17 +67,9 @@ public class VMREClient
     {
         checkEndpoint();
         using var request = VMREApi.GetGroupsRequest(_endpointWithoutPath);
-        byte[] body;
-        try
-        {
-            body = await send(request);
-        }
-        catch (VMREException e) when (e.code == VMREException.Code.HTTP && e.responseCode is 404 or 503)
-        {
-            if (e.responseCode == 404)
-                return null;
-            throw new VMREException(VMREException.Code.Busy, 503, e.reason);
-        }
+        var body = await sendUnlessNotFound(request);
+        if (body is null)
+            return null;
         return JsonSerializer.Deserialize<VMREGroup>(Text(body), s_jsonOptions);
     }
 
@@ -115,10 +107,18 @@ public class VMREClient
     {
         checkEndpoint();
         using var request = VMREApi.GetLinkageRequest(_endpointWithoutPath);
-        byte[] body;
+        var body = await sendUnlessNotFound(request);
+        if (body is null)
+            return null;
+        return JsonSerializer.Deserialize<VMRELinkage>(Text(body), s_jsonOptions);
+    }
+
+    // 404 means "none right now" (null); 503 means every server is busy.
+    private static async Task<byte[]?> sendUnlessNotFound(HttpRequestMessage request)
+    {
         try
         {
-            body = await send(request);
+            return await send(request);
         }
         catch (VMREException e) when (e.code == VMREException.Code.HTTP && e.responseCode is 404 or 503)
         {
@@ -126,7 +126,6 @@ public class VMREClient
                 return null;
             throw new VMREException(VMREException.Code.Busy, 503, e.reason);
         }
-        return JsonSerializer.Deserialize<VMRELinkage>(Text(body), s_jsonOptions);
     }
 
     private void checkEndpoint()
