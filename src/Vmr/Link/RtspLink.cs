@@ -160,6 +160,18 @@ internal sealed class RtspLink
         return _exited.Wait(timeout) && ended;
     }
 
+    /// <summary>Waits until every thread of the link (control, reader, sender, UDP receivers, decoder) has finished.</summary>
+    public bool WaitForThreads(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        TimeSpan Left() => deadline - DateTime.UtcNow is var t && t > TimeSpan.Zero ? t : TimeSpan.Zero;
+        Thread[] threads;
+        lock (_threads) threads = _threads.ToArray();
+        foreach (var t in threads)
+            if (!t.Join(Left())) return false;
+        return Video?.WaitForDecodeThread(Left()) ?? true;
+    }
+
     private void Post(Command c)
     {
         if (IsEnded) return;

@@ -74,6 +74,9 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         return true;
     }
 
+    /// <summary>Waits for the decode thread to finish (true at once when it never started).</summary>
+    public bool WaitForDecodeThread(TimeSpan timeout) => _thread?.Join(timeout) ?? true;
+
     /// <summary>Playing (again): start from a key frame.</summary>
     public void OnPlay() => RequestKeyFrame(EngineClock.NowMicros(), force: true);
 

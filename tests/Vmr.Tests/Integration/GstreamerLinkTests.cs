@@ -75,6 +75,10 @@ public class GstreamerLinkTests
         Assert.Equal(new[] { "Connected", "SetupResponded", "RenderPrepared", "PlayResponded", "StopResponded", "Disconnected" },
             m.All.Where(s => s.Contains("\"Session\"")).Select(s => s.Split("\"Name\":\"")[1].TrimEnd('"', '}')));
         Assert.DoesNotContain(scope.Log.entries, e => e.Level == LogLevel.Error);
+
+        // Nothing of the link outlives it: its threads finish and its sockets are closed.
+        Assert.True(link.WaitForThreads(TimeSpan.FromSeconds(3)), "a thread of the link is still running");
+        Assert.All(link.Streams, s => Assert.True((s.RtpSocket?.SafeHandle.IsClosed ?? true) && (s.RtcpSocket?.SafeHandle.IsClosed ?? true), $"{s.Kind} socket open"));
     }
 
     private sealed class AudioPuller
