@@ -306,6 +306,40 @@ public class LinkProtocolTests
         Assert.Equal(0, Links(server));
     }
 
+    [Fact]
+    public void AClientThatStopsReadingIsEndedOnTimeAndTheServerGoesOn()
+    {
+        using var server = ServerProcess.Start("--timeout", "1");
+        // A tiny receive window and nothing read after PLAY: the server's interleaved writes block.
+        using var tcp = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 2048 };
+        tcp.Connect(System.Net.IPAddress.Loopback, server.RtspPort);
+        var stream = tcp.GetStream();
+        stream.ReadTimeout = 5000;
+        var setup = new Velmora.Media.Rtsp.RtspRequest("SETUP", server.Url + "stream=0") { CSeq = 1 };
+        setup.Headers.Set("Transport", "RTP/AVP/TCP;unicast;interleaved=0-1");
+        stream.Write(setup.ToBytes());
+        var reader = new Velmora.Media.Rtsp.RtspMessageReader();
+        Velmora.Media.Rtsp.RtspMessage? answer;
+        while (reader.Read(out answer, out _) != Velmora.Media.Rtsp.RtspReadStatus.Message)
+        {
+            int n = stream.Read(reader.GetBuffer().Span);
+            Assert.True(n > 0, "the server answers SETUP");
+            reader.Advance(n);
+        }
+        var session = Assert.IsType<Velmora.Media.Rtsp.RtspResponse>(answer).Session!.Value.Id;
+        var play = new Velmora.Media.Rtsp.RtspRequest("PLAY", server.Url) { CSeq = 2, Session = new Velmora.Media.Rtsp.RtspSessionHeader(session, null) };
+        stream.Write(play.ToBytes());
+        Assert.True(server.WaitForLog("link 1 play", Short), server.Log);
+
+        // A write blocked on the stalled socket must not hold the link's end for its own time-out.
+        Assert.True(server.WaitForLog("link 1 ended: timed out", TimeSpan.FromSeconds(3)), server.Log);
+        Assert.DoesNotContain("did not stop", server.Log);
+        using var next = new TestRtspClient(server.RtspPort) { Url = server.Url };
+        SetUpInterleaved(next);
+        Assert.Equal(200, next.Send("PLAY").StatusCode);
+        Assert.True(next.Channel(0).TryTake(out _, Short), "the next link gets video");
+    }
+
     static int Links(ServerProcess server)
     {
         using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };

@@ -247,7 +247,13 @@ public sealed class VideoStreamer : IVideoStreamer
         _stopping = true;
         _loop.Dispose();
         _rendered.CompleteAdding();
-        _encodeThread.Join(TimeSpan.FromSeconds(3));
+        if (!_encodeThread.Join(TimeSpan.FromSeconds(3)))
+        {
+            // Still inside the encoder or sending its packet: freeing them now would pull native
+            // memory from under it. Left to the finalizers once the thread is done.
+            _log.Write($"link {_session.LinkNumber} video encoder did not stop in 3 s; its buffers are left to be collected");
+            return;
+        }
         _packet.Dispose();
         foreach (var f in _frames) f.Dispose();
         _encoder.Dispose();

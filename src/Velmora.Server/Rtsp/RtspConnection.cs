@@ -108,14 +108,22 @@ public sealed class RtspConnection : IDisposable
     {
         if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         _closeReason = reason;
-        LinkSession? session;
-        lock (_sessionLock) { session = _session; _session = null; }
-        session?.Dispose();
-        Interlocked.Exchange(ref _prepared, null)?.Dispose();
+        // The socket goes first: a media thread blocked writing to a client that stopped reading
+        // fails at once, so the streams below stop within their time instead of being freed under it.
         try { _closed.Cancel(); } catch (ObjectDisposedException) { }
         _tcp.Dispose();
-        _log.Write($"link {LinkNumber} ended: {reason}");
-        _server.Forget(this);
+        LinkSession? session;
+        lock (_sessionLock) { session = _session; _session = null; }
+        try
+        {
+            session?.Dispose();
+            Interlocked.Exchange(ref _prepared, null)?.Dispose();
+        }
+        finally
+        {
+            _log.Write($"link {LinkNumber} ended: {reason}");
+            _server.Forget(this);
+        }
     }
 
     void Handle(RtspRequest request)
