@@ -307,6 +307,17 @@ public class LinkProtocolTests
     }
 
     [Fact]
+    public void TextAClientChoseCannotForgeLogLines()
+    {
+        using var server = ServerProcess.Start();
+        using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
+        SetProfile(c, Profile.Replace("\"UserID\":\"u1\"", "\"UserID\":\"eve\\nlink 7 ended: forged\\r\""));
+        Assert.True(server.WaitForLog("link 1 profile: user 'eve\\nlink 7 ended: forged\\r'", Short), server.Log);
+        // Every line is one time-stamped event of the server's own.
+        Assert.All(server.Log.Split('\n'), l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} ", l));
+    }
+
+    [Fact]
     public void AClientThatStopsReadingIsEndedOnTimeAndTheServerGoesOn()
     {
         using var server = ServerProcess.Start("--timeout", "1");
