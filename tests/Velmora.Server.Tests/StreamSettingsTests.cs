@@ -26,6 +26,9 @@ public class StreamSettingsTests
     [InlineData(2_000_000, 5_000_000, 8_000_000, 2_000_000, 5_000_000, 8_000_000)]
     [InlineData(2_000_000, 50_000_000, 8_000_000, 2_000_000, 8_000_000, 8_000_000)]   // start kept within min..max
     [InlineData(0, 30_000_000, 0, 1_000_000, 30_000_000, 30_000_000)]
+    [InlineData(0, 0, 1, 10_000, 10_000, 10_000)]                       // rates the encoder can work with
+    [InlineData(500, 900, 999, 10_000, 10_000, 10_000)]
+    [InlineData(0, 0, 900_000_000, 1_000_000, 10_000_000, 500_000_000)]
     public void BitRatesAreFilledAndOrdered(int min, int start, int max, int emin, int estart, int emax) =>
         Assert.Equal((emin, estart, emax), StreamSettings.Bitrates(min, start, max));
 

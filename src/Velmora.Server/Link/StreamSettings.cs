@@ -11,6 +11,8 @@ public sealed record StreamSettings(
     public const int DefaultWidth = 1920, DefaultHeight = 960;
     public const double DefaultFrameRate = 60;
     public const int MaxAllowedBitrate = 500_000_000;
+    /// <summary>Below this libx264 sees 0 kbit/s: the encoder does not open, or ignores the change.</summary>
+    public const int MinAllowedBitrate = 10_000;
     public const int DefaultMinBitrate = 1_000_000, DefaultStartBitrate = 10_000_000, DefaultMaxBitrate = 20_000_000;
 
     public static StreamSettings From(LinkProfile profile, ServerOptions options, bool canEncodeH265)
@@ -45,7 +47,7 @@ public sealed record StreamSettings(
     internal static (int Min, int Start, int Max) Bitrates(int min, int start, int max)
     {
         // Whatever a client asks, the encoder is kept to rates it can work with.
-        min = Math.Min(min, MaxAllowedBitrate); start = Math.Min(start, MaxAllowedBitrate); max = Math.Min(max, MaxAllowedBitrate);
+        min = Allowed(min); start = Allowed(start); max = Allowed(max);
         if (max <= 0) max = Math.Max(DefaultMaxBitrate, start);
         if (start <= 0) start = Math.Min(DefaultStartBitrate, max);
         if (min <= 0) min = Math.Min(DefaultMinBitrate, start);
@@ -53,6 +55,8 @@ public sealed record StreamSettings(
         start = Math.Clamp(start, min, max);
         return (min, start, max);
     }
+
+    static int Allowed(int rate) => rate <= 0 ? 0 : Math.Clamp(rate, MinAllowedBitrate, MaxAllowedBitrate);
 
     /// <summary>The first codec of the client's list the server can encode; H.264 when it names none.</summary>
     internal static VideoCodec ChooseCodec(IReadOnlyList<string> supported, bool canEncodeH265)
