@@ -87,6 +87,27 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
+    public void Saves_from_several_threads_leave_the_newest_values_on_disk()
+    {
+        var store = new SettingsStore(FilePath);
+        const int rounds = 40;
+        var threads = Enumerable.Range(0, 6).Select(t => new Thread(() =>
+        {
+            for (var i = 1; i <= rounds; i++)
+            {
+                store.SetInt($"t{t}", i);
+                store.Save();
+            }
+        })).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+
+        var reopened = new SettingsStore(FilePath);
+        Assert.All(Enumerable.Range(0, 6), t => Assert.Equal(rounds, reopened.GetInt($"t{t}")));
+        Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void PlayerPrefs_uses_the_store_it_is_given_and_logs_a_failed_save()
     {
         PlayerPrefs.store = new SettingsStore(FilePath);

@@ -13,6 +13,8 @@ namespace Velmora.Game;
 public sealed class SettingsStore
 {
     private readonly object _gate = new();
+    // Saves run one at a time, so a snapshot taken earlier can never land on disk after a newer one.
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -98,21 +100,24 @@ public sealed class SettingsStore
     /// <summary>Writes every value to the file atomically; throws <see cref="IOException"/> (or an access error) when it cannot, leaving the old file whole.</summary>
     public void Save()
     {
-        string json;
-        lock (_gate)
+        lock (_saveGate)
         {
-            json = Serialize();
-            _dirty = false;
-        }
-        if (path == null) return;
-        try
-        {
-            WriteAtomically(path, json);
-        }
-        catch
-        {
-            lock (_gate) _dirty = true;
-            throw;
+            string json;
+            lock (_gate)
+            {
+                json = Serialize();
+                _dirty = false;
+            }
+            if (path == null) return;
+            try
+            {
+                WriteAtomically(path, json);
+            }
+            catch
+            {
+                lock (_gate) _dirty = true;
+                throw;
+            }
         }
     }
 
