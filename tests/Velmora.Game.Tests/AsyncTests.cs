@@ -143,4 +143,61 @@ public sealed class AsyncTests : EngineFixture
         Assert.True(task!.IsCompletedSuccessfully);
         Assert.Equal(mainThread, ranOn);
     }
+
+    [Fact]
+    public void Posts_from_many_threads_while_frames_run_each_run_once_on_the_main_thread()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        const int threads = 4, perThread = 500;
+        var ran = new int[threads * perThread];
+        var offThread = 0;
+        var posters = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < perThread; i++)
+            {
+                var slot = t * perThread + i;
+                World.mainThread.Post(_ =>
+                {
+                    ran[slot]++;
+                    if (Environment.CurrentManagedThreadId != mainThread) Interlocked.Increment(ref offThread);
+                }, null);
+            }
+        })).ToArray();
+        foreach (var p in posters) p.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (posters.Any(p => p.IsAlive) && DateTime.UtcNow < deadline) Frame();
+        Assert.All(posters, p => Assert.True(p.Join(TimeSpan.FromSeconds(5))));
+        Frame();
+
+        Assert.All(ran, count => Assert.Equal(1, count));
+        Assert.Equal(0, offThread);
+        Assert.Equal(0, World.mainThread.pendingCount);
+    }
+
+    [Fact]
+    public void Send_from_another_thread_runs_in_the_next_frame_and_fails_instead_of_hanging_once_the_world_is_gone()
+    {
+        var context = World.mainThread;
+        int? ranOn = null;
+        var sender = new Thread(() => context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null)) { IsBackground = true };
+        sender.Start();
+        Assert.True(SpinWait.SpinUntil(() => context.pendingCount == 1, TimeSpan.FromSeconds(5)));
+        Frame();
+        Assert.True(sender.Join(TimeSpan.FromSeconds(5)));
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+
+        Exception? error = null;
+        var stranded = new Thread(() =>
+        {
+            try { context.Send(_ => { }, null); }
+            catch (Exception e) { error = e; }
+        }) { IsBackground = true };
+        stranded.Start();
+        Assert.True(SpinWait.SpinUntil(() => context.pendingCount == 1, TimeSpan.FromSeconds(5)));
+        Velmora.Game.World.Reset(new ManualClock());
+        Assert.True(stranded.Join(TimeSpan.FromSeconds(5)));
+        Assert.IsType<InvalidOperationException>(error);
+        context.Post(_ => { }, null);
+        Assert.Equal(0, context.pendingCount); // nothing piles up in a context no frame will run
+    }
 }

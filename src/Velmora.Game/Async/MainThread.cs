@@ -18,6 +18,7 @@ public sealed class MainThread : SynchronizationContext
     private readonly List<Action> _dueScratch = new();
     private readonly List<(Func<bool> Ready, Action Continuation)> _waitScratch = new();
     private int _threadId;
+    private bool _abandoned;
 
     internal MainThread() => _threadId = Environment.CurrentManagedThreadId;
 
@@ -54,13 +55,20 @@ public sealed class MainThread : SynchronizationContext
         return new MainThreadScope(previous);
     }
 
+    /// <summary>Queues work for the next frame; dropped once the world is thrown away (nothing would ever run it).</summary>
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        lock (_gate) _posted.Add((d, state));
+        lock (_gate)
+        {
+            if (!_abandoned) _posted.Add((d, state));
+        }
     }
 
-    /// <summary>Runs at once on the main thread; from another thread, waits until the next frame runs it.</summary>
+    /// <summary>
+    /// Runs at once on the main thread; from another thread, waits until the next frame runs it, and
+    /// throws <see cref="InvalidOperationException"/> instead of waiting for ever once the world is thrown away.
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
@@ -70,14 +78,19 @@ public sealed class MainThread : SynchronizationContext
             return;
         }
         Exception? error = null;
-        using var done = new ManualResetEventSlim();
+        // Not disposed: a callback that runs after the waiter gave up may still set it.
+        var done = new ManualResetEventSlim();
         Post(_ =>
         {
             try { d(state); }
             catch (Exception e) { error = e; }
             finally { done.Set(); }
         }, null);
-        done.Wait();
+        while (!done.Wait(TimeSpan.FromMilliseconds(50)))
+        {
+            if (Volatile.Read(ref _abandoned))
+                throw new InvalidOperationException("the main thread's world was thrown away before it ran the sent work");
+        }
         if (error != null) throw new AggregateException(error);
     }
 
@@ -88,17 +101,26 @@ public sealed class MainThread : SynchronizationContext
 
     internal void ScheduleNextFrame(Action continuation, int currentFrame)
     {
-        lock (_gate) _nextFrame.Add((currentFrame, continuation));
+        lock (_gate)
+        {
+            if (!_abandoned) _nextFrame.Add((currentFrame, continuation));
+        }
     }
 
     internal void ScheduleEndOfFrame(Action continuation)
     {
-        lock (_gate) _endOfFrame.Add(continuation);
+        lock (_gate)
+        {
+            if (!_abandoned) _endOfFrame.Add(continuation);
+        }
     }
 
     internal void ScheduleWhen(Func<bool> ready, Action continuation)
     {
-        lock (_gate) _waits.Add((ready, continuation));
+        lock (_gate)
+        {
+            if (!_abandoned) _waits.Add((ready, continuation));
+        }
     }
 
     /// <summary>
@@ -167,11 +189,12 @@ public sealed class MainThread : SynchronizationContext
         }
     }
 
-    /// <summary>Drops everything that is still waiting (the world is being thrown away).</summary>
+    /// <summary>Drops everything that is still waiting and everything queued later (the world is being thrown away).</summary>
     internal void Abandon()
     {
         lock (_gate)
         {
+            Volatile.Write(ref _abandoned, true);
             _posted.Clear();
             _nextFrame.Clear();
             _endOfFrame.Clear();
