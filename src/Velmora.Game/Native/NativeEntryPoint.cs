@@ -6,8 +6,11 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class NativeEntryPoint
 {
-    private IntPtr _address;
-    private int _generation = -1;
+    // The address and the registry generation it was found in, replaced as one, so a thread never
+    // pairs one lookup's address with another's generation.
+    private sealed record Lookup(IntPtr Address, int Generation);
+
+    private Lookup? _cached;
 
     public NativeEntryPoint(string library, string entryPoint)
     {
@@ -27,10 +30,10 @@ public sealed class NativeEntryPoint
         get
         {
             var generation = NativeLibraries.generation;
-            if (_generation == generation && _address != IntPtr.Zero) return _address;
+            var cached = Volatile.Read(ref _cached);
+            if (cached != null && cached.Generation == generation) return cached.Address;
             var a = NativeLibraries.GetExport(library, entryPoint);
-            _address = a;
-            _generation = generation;
+            Volatile.Write(ref _cached, new Lookup(a, generation));
             return a;
         }
     }
@@ -39,14 +42,14 @@ public sealed class NativeEntryPoint
     public bool TryGetAddress(out IntPtr result)
     {
         var generation = NativeLibraries.generation;
-        if (_generation == generation && _address != IntPtr.Zero)
+        var cached = Volatile.Read(ref _cached);
+        if (cached != null && cached.Generation == generation)
         {
-            result = _address;
+            result = cached.Address;
             return true;
         }
         if (!NativeLibraries.TryGetExport(library, entryPoint, out result)) return false;
-        _address = result;
-        _generation = generation;
+        Volatile.Write(ref _cached, new Lookup(result, generation));
         return true;
     }
 
