@@ -315,6 +315,15 @@ public sealed class RenderingTests : EngineFixture
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.internetReachability);
         Application.internetReachability = NetworkReachability.NotReachable;
         Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+
+        // The machine's interfaces never read as a carrier network, so this shows the reset.
+        Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Application.targetFrameRate = 30;
+        Application.runInBackground = false;
+        Velmora.Game.World.Reset(new ManualClock());
+        Assert.NotEqual(NetworkReachability.ReachableViaCarrierDataNetwork, Application.internetReachability);
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.True(Application.runInBackground);
     }
 }
 

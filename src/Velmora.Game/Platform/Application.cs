@@ -69,6 +69,7 @@ public static class Application
         _reachability = null;
         quitting = null;
         targetFrameRate = 60;
+        runInBackground = true;
     }
 
     private static NetworkReachability DetectReachability()
