@@ -52,6 +52,9 @@ public sealed class SettingsStoreTests : EngineFixture
     [InlineData("[1, 2, 3]")]
     [InlineData("{ \"int\": { \"a\": \"one\" } }")]
     [InlineData("")]
+    [InlineData("{ \"int\": { \"a\": 1, \"a\": 2 } }")]
+    [InlineData("{ \"int\": {}, \"int\": {} }")]
+    [InlineData("{ \"string\": { \"a\": [\"x\"] } }")]
     public void A_damaged_file_reads_as_empty_is_kept_aside_and_logged_once(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

@@ -189,7 +189,8 @@ public sealed class SettingsStore
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException)
+        // ArgumentException: a key twice in one object (our own files never have that).
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException or ArgumentException)
         {
             _values.Clear();
             var aside = path + ".bad";
