@@ -245,6 +245,37 @@ public sealed class RenderingTests : EngineFixture
         Assert.Equal(Vector3.Zero, leftEyeInView, new Vector3Comparer(1e-5f));
     }
 
+    [Fact]
+    public void A_camera_with_a_target_texture_renders_into_it_at_its_size_and_aspect()
+    {
+        var go = new GameObject("mirror");
+        var camera = go.AddComponent<Camera>();
+        var target = new RenderTexture(64, 32, 24) { name = "mirror-rt" };
+        camera.targetTexture = target;
+        var seen = new List<RenderPass>();
+        RenderTexture? activeInPass = null;
+        go.AddComponent<PassSpy>().Seen = seen;
+        go.AddComponent<ActiveTargetSpy>().Seen = rt => activeInPass = rt;
+        Frame();
+
+        var pass = Assert.Single(seen);
+        Assert.Same(target, pass.Target);
+        Assert.Equal((64, 32), (pass.Width, pass.Height));
+        Assert.True(target.IsCreated());
+        Assert.Same(target, activeInPass);
+        Assert.Null(RenderTexture.active);
+        Assert.Equal(2f, camera.aspect);
+        Assert.Equal(Projection.Perspective(camera.fieldOfView, 2f, camera.nearClipPlane, camera.farClipPlane), pass.Projection);
+        Assert.Same(target, Assert.Single(Device.RecordsOfFrame(1), r => r.Kind == RenderRecordKind.Clear).Target);
+    }
+
+    private sealed class ActiveTargetSpy : Behaviour
+    {
+        public Action<RenderTexture?>? Seen;
+
+        protected override void OnPreRender() => Seen!(RenderTexture.active);
+    }
+
     private sealed class PassSpy : Behaviour
     {
         public List<RenderPass>? Seen;
