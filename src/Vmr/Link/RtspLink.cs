@@ -261,9 +261,12 @@ internal sealed class RtspLink
         if (!d.IsSuccess) return Failed("DESCRIBE", d);
         if (!ReadDescription(d)) return false;
 
+        // A disconnect asked for while linking stops the set-up here; the command loop then tears
+        // down whatever session exists, and the client hears "Disconnected" without a "SetupResponded".
         var tcp = _options.ForceTcp;
         foreach (var stream in _streams)
         {
+            if (_disconnectRequested) return true;
             if (!tcp)
             {
                 var result = SetupUdp(stream, out var refused);
@@ -275,6 +278,7 @@ internal sealed class RtspLink
             }
             if (!SetupTcp(stream)) return false;
         }
+        if (_disconnectRequested) return true;
         _setUp = true;
         StartMediaThreads();
         Queue(EventMessages.SetupResponded);

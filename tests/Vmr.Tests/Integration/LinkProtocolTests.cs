@@ -260,4 +260,28 @@ public class LinkProtocolTests
         Assert.Contains(scope.Log.entries, e => e.Level == LogLevel.Error && e.Message.Contains("ended"));
         Assert.Equal(1, scope.Messages.Count(Disconnected));
     }
+
+    [Fact]
+    public void A_disconnect_while_linking_ends_the_link_without_setting_it_up()
+    {
+        using var scope = new EngineScope(Fast);
+        using var server = new ScriptedRtspServer();
+        var described = new ManualResetEventSlim();
+        server.Script = req =>
+        {
+            if (req.Method == "DESCRIBE")
+            {
+                described.Set();
+                Thread.Sleep(300); // the answer is on its way while the client gives up
+            }
+            return ScriptedRtspServer.DefaultAnswer(req);
+        };
+        VmrApi.Connect("127.0.0.1", server.Port);
+        Assert.True(described.Wait(TimeSpan.FromSeconds(5)));
+        VmrApi.Call("vmr_RequestDisconnect");
+        scope.Messages.WaitFor(Disconnected, TimeSpan.FromSeconds(5));
+        Thread.Sleep(200);
+        Assert.Equal(new[] { MessageLog.Session("Connected"), Disconnected }, scope.Messages.All);
+        Assert.DoesNotContain("SETUP", server.Methods);
+    }
 }
