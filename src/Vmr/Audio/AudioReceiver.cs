@@ -13,19 +13,26 @@ internal sealed class AudioReceiver : RtpStreamReceiver
     public const int DecodeRate = 48000;
     private const int MaxFrameSamples = 5760; // 120 ms at 48 kHz, the longest Opus packet
 
+    private readonly Engine _engine;
     private readonly IOpusDecoder _decoder;
-    private readonly AudioOutputState _output;
-    private readonly LinearResampler _resampler;
+    private AudioOutputState _output;
+    private LinearResampler _resampler;
     private readonly float[] _decoded = new float[MaxFrameSamples * AudioOutputState.Channels];
-    private readonly float[] _resampled;
+    private float[] _resampled;
     private int _lastFrameSamples = 960;
 
     public AudioReceiver(Engine engine, RtspLink link, LinkStream stream) : base(link, stream, reorder: true)
     {
+        _engine = engine;
         _output = engine.Audio;
         _decoder = OpusCodecFactory.CreateDecoder(DecodeRate, AudioOutputState.Channels);
-        _resampler = new LinearResampler(DecodeRate, _output.SampleRate, AudioOutputState.Channels);
-        _resampled = new float[_resampler.MaxOutput(_decoded.Length)];
+        (_resampler, _resampled) = CreateResampler(_output.SampleRate);
+    }
+
+    private (LinearResampler, float[]) CreateResampler(int outputRate)
+    {
+        var r = new LinearResampler(DecodeRate, outputRate, AudioOutputState.Channels);
+        return (r, new float[r.MaxOutput(_decoded.Length)]);
     }
 
     public long DecodedSamples { get; private set; }
@@ -73,6 +80,13 @@ internal sealed class AudioReceiver : RtpStreamReceiver
 
     private void Write(int frames)
     {
+        // vmr_Init again with another output rate replaces the ring the audio thread reads: follow it.
+        var output = _engine.Audio;
+        if (!ReferenceEquals(output, _output))
+        {
+            _output = output;
+            (_resampler, _resampled) = CreateResampler(output.SampleRate);
+        }
         var input = _decoded.AsSpan(0, frames * AudioOutputState.Channels);
         var n = _resampler.Process(input, _resampled);
         _output.Ring.Write(_resampled.AsSpan(0, n));

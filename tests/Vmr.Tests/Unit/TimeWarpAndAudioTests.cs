@@ -68,5 +68,17 @@ public class TimeWarpAndAudioTests
         var seconds = steady.Length / 44100.0;
         Assert.InRange(crossings / seconds / 2, 980, 1020);
         Assert.InRange(steady.Max(), 0.35f, 0.65f);
+
+        // Initialised again at another rate while the stream runs: the audio goes to the new ring, at the new rate.
+        Assert.Equal(-4, VmrApi.Init(16000));
+        for (var i = 50; i < 60; i++)
+        {
+            var n = encoder.Encode(pcm, 480, packet, packet.Length);
+            var h = RtpHeader.Write(rtp, false, 111, (ushort)i, (uint)(i * 480), 7);
+            packet.AsSpan(0, n).CopyTo(rtp.AsSpan(h));
+            receiver.OnRtp(rtp.AsSpan(0, h + n), i * 10_000);
+        }
+        Assert.Equal(16000, engine.Audio.SampleRate);
+        Assert.InRange(engine.Audio.Ring.Available / 2, 1600 - 5, 1600 + 5);
     }
 }
