@@ -351,6 +351,30 @@ public class LinkProtocolTests
         Assert.True(next.Channel(0).TryTake(out _, Short), "the next link gets video");
     }
 
+    [Fact]
+    public void StreamsSetUpWhileAFailedWriteEndsTheLinkAreClosedToo()
+    {
+        using var server = ServerProcess.Start();
+        Assert.True(server.WaitForLog("rtsp server listening", Short));
+        int before = server.OpenSockets();
+        const int Links = 40;
+        var setups = new System.Text.StringBuilder();
+        for (int i = 0; i < 12; i++)
+            setups.Append($"SETUP {server.Url}stream={i % 3} RTSP/1.0\r\nCSeq: {i + 1}\r\nTransport: RTP/AVP;unicast;client_port={40000 + 2 * i}-{40001 + 2 * i}\r\n\r\n");
+        byte[] pipelined = System.Text.Encoding.ASCII.GetBytes(setups.ToString());
+        for (int n = 0; n < Links; n++)
+        {
+            // Gone before the answers: a write fails and ends the link while later SETUPs are handled.
+            using var tcp = new System.Net.Sockets.TcpClient();
+            tcp.Connect(System.Net.IPAddress.Loopback, server.RtspPort);
+            tcp.GetStream().Write(pipelined);
+        }
+        Assert.True(server.WaitForLog($"link {Links} ended", TimeSpan.FromSeconds(10)), server.Log);
+        var until = DateTime.UtcNow + Short;
+        while (server.OpenSockets() > before && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.Equal(before, server.OpenSockets());
+    }
+
     static int Links(ServerProcess server)
     {
         using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };

@@ -99,6 +99,12 @@ public sealed class LinkSession : IDisposable
         MediaTrack? old;
         lock (_lock)
         {
+            if (State == LinkState.Closed)
+            {
+                // Set up while another thread ended the link: nothing would ever close its sockets.
+                track.Dispose();
+                throw new InvalidOperationException("the link is closed");
+            }
             old = _tracks[(int)kind];
             _tracks[(int)kind] = track;
         }

@@ -98,6 +98,13 @@ public sealed class RtspConnection : IDisposable
         catch (ObjectDisposedException) { reason = _closeReason ?? "closed"; }
         catch (Exception e) { reason = "failed: " + e.Message; }
         Close(_closeReason ?? reason);
+        // A request still being handled while another thread ended the link (a failed write
+        // closes it from the pool) may have set up a session or an encoder after Close looked.
+        // Requests are handled on this thread only, so nothing is set up after this point.
+        LinkSession? late;
+        lock (_sessionLock) { late = _session; _session = null; }
+        late?.Dispose();
+        Interlocked.Exchange(ref _prepared, null)?.Dispose();
     }
 
     string? _closeReason;

@@ -57,6 +57,13 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
+    public int Pid => _process.Id;
+
+    /// <summary>Sockets the server process holds open now (Linux: from /proc).</summary>
+    public int OpenSockets() =>
+        new DirectoryInfo($"/proc/{Pid}/fd").EnumerateFileSystemInfos()
+            .Count(f => { try { return f.LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true; } catch (IOException) { return false; } });
+
     public int RtspPort { get; private set; }
     public int HttpPort { get; private set; }
     public string Url => $"rtsp://127.0.0.1:{RtspPort}/";
