@@ -179,6 +179,7 @@ public sealed class RtspMessageReader
             { error = $"bad RTSP request line '{startLine}'"; return null; }
             foreach (char c in parts[0])
                 if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')) { error = $"bad RTSP method '{parts[0]}'"; return null; }
+            if (HasControlCharacter(parts[1])) { error = "RTSP request URI contains a control character"; return null; }
             msg = new RtspRequest(parts[0], parts[1]) { Version = parts[2] };
         }
 
@@ -196,8 +197,18 @@ public sealed class RtspMessageReader
             if (colon <= 0) { error = $"bad RTSP header line '{line}'"; return null; }
             var name = line[..colon].Trim();
             if (name.Length == 0 || name.Contains(' ')) { error = $"bad RTSP header name in '{line}'"; return null; }
-            msg.Headers.AddParsed(name, line[(colon + 1)..].Trim());
+            var value = line[(colon + 1)..].Trim();
+            // A stray CR or other control byte would let an echoed value split into lines of its own.
+            if (HasControlCharacter(value)) { error = $"RTSP header '{name}' contains a control character"; return null; }
+            msg.Headers.AddParsed(name, value);
         }
         return msg;
+    }
+
+    private static bool HasControlCharacter(string text)
+    {
+        foreach (char c in text)
+            if ((c < ' ' && c != '\t') || c == (char)127) return true;
+        return false;
     }
 }

@@ -105,6 +105,8 @@ public class RtspMessageReaderTests
         { "RTSP/1.0 200 OK\r\nContent-Length: -5\r\n\r\n", "Content-Length" },
         { "RTSP/1.0 200 OK\r\nContent-Length: 99999999\r\n\r\n", "exceeds" },
         { "RTSP/1.0 200 OK\r\nX: " + new string('a', 20000), "longer than" },
+        { "OPTIONS rtsp://h/\u0001 RTSP/1.0\r\nCSeq: 1\r\n\r\n", "control character" },
+        { "OPTIONS rtsp://h/ RTSP/1.0\r\nCSeq: 1\rInjected: yes\r\n\r\n", "control character" },
     };
 
     [Theory]
