@@ -18,7 +18,8 @@ public static class SampleRunner
     {
         if (!CheckAddress(address))
             return 2;
-        var world = World.Reset(new SystemClock(), new NullRenderDevice());
+        // Keep only the last frames' records: an open-ended run must not grow without bound.
+        var world = World.Reset(new SystemClock(), new NullRenderDevice { retainedFrames = 2 });
         UseSettings(settingsPath);
         world.audio.StartSilent();
         return Run(address, world, frames);
