@@ -78,9 +78,23 @@ public abstract partial class VMRCameraBase
             }
         }
 
-        /// <summary>A native block of <see cref="Size"/> bytes, zeroed.</summary>
-        internal static unsafe IntPtr AllocateNative() => (IntPtr)NativeMemory.AllocZeroed(Size);
+        /// <summary>Gives the eye index a zeroed native block of <see cref="Size"/> bytes unless it has one.</summary>
+        internal static unsafe void AllocateNativeIfMissing(IntPtr[] blocks, int eyeIndex)
+        {
+            if (blocks[eyeIndex] == IntPtr.Zero)
+                blocks[eyeIndex] = (IntPtr)NativeMemory.AllocZeroed(Size);
+        }
 
-        internal static unsafe void FreeNative(IntPtr block) => NativeMemory.Free((void*)block);
+        /// <summary>Frees every block there is and resets its pointer to none.</summary>
+        internal static unsafe void FreeNative(IntPtr[] blocks)
+        {
+            for (var i = 0; i < blocks.Length; i++)
+            {
+                if (blocks[i] == IntPtr.Zero)
+                    continue;
+                NativeMemory.Free((void*)blocks[i]);
+                blocks[i] = IntPtr.Zero;
+            }
+        }
     }
 }

@@ -65,21 +65,8 @@ public abstract partial class VMRCameraBase
         public void OnPostRender() => _renderCommand.Clear();
 
         /// <summary>Frees both blocks; a later render allocates them again.</summary>
-        public void Cleanup()
-        {
-            for (var i = 0; i < _nativeRenderData.Length; i++)
-            {
-                if (_nativeRenderData[i] == IntPtr.Zero)
-                    continue;
-                RenderData.FreeNative(_nativeRenderData[i]);
-                _nativeRenderData[i] = IntPtr.Zero;
-            }
-        }
+        public void Cleanup() => RenderData.FreeNative(_nativeRenderData);
 
-        private void ensureNativeRenderDataAllocated(int eyeIndex)
-        {
-            if (_nativeRenderData[eyeIndex] == IntPtr.Zero)
-                _nativeRenderData[eyeIndex] = RenderData.AllocateNative();
-        }
+        private void ensureNativeRenderDataAllocated(int eyeIndex) => RenderData.AllocateNativeIfMissing(_nativeRenderData, eyeIndex);
     }
 }

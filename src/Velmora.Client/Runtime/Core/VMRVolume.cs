@@ -116,22 +116,9 @@ public class VMRVolume : Behaviour
         public void OnPostRender() => _renderCommand.Clear();
 
         /// <summary>Frees both blocks; a later render allocates them again.</summary>
-        public void Cleanup()
-        {
-            for (var i = 0; i < _nativeRenderData.Length; i++)
-            {
-                if (_nativeRenderData[i] == IntPtr.Zero)
-                    continue;
-                VMRCameraBase.RenderData.FreeNative(_nativeRenderData[i]);
-                _nativeRenderData[i] = IntPtr.Zero;
-            }
-        }
+        public void Cleanup() => VMRCameraBase.RenderData.FreeNative(_nativeRenderData);
 
-        private void ensureNativeRenderDataAllocated(int eyeIndex)
-        {
-            if (_nativeRenderData[eyeIndex] == IntPtr.Zero)
-                _nativeRenderData[eyeIndex] = VMRCameraBase.RenderData.AllocateNative();
-        }
+        private void ensureNativeRenderDataAllocated(int eyeIndex) => VMRCameraBase.RenderData.AllocateNativeIfMissing(_nativeRenderData, eyeIndex);
     }
 
     /// <summary>
