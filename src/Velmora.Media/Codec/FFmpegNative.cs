@@ -80,6 +80,24 @@ internal static unsafe class FFmpegNative
 
     internal static string Str(byte* p) => p == null ? "" : Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
 
+    /// <summary>The outcome of a send/receive call; an error's text goes to <paramref name="lastError"/>.</summary>
+    internal static CodecStatus ToStatus(int result, string what, ref string? lastError)
+    {
+        if (result >= 0) return CodecStatus.Ok;
+        if (result == AVERROR_EAGAIN) return CodecStatus.Again;
+        if (result == AVERROR_EOF) return CodecStatus.EndOfStream;
+        lastError = $"{what}: {ErrorText(result)} ({result})";
+        return CodecStatus.Error;
+    }
+
+    /// <summary>An integer AVOption of an open codec context.</summary>
+    internal static long GetIntOption(void* obj, string name)
+    {
+        long v;
+        FFmpegException.Check(av_opt_get_int(obj, name, 0, &v), $"reading option {name}");
+        return v;
+    }
+
     internal static string ErrorText(int code)
     {
         byte* b = stackalloc byte[128];

@@ -10,6 +10,7 @@ namespace Velmora.Media.Codec;
 public sealed unsafe class VideoDecoder : IDisposable
 {
     private void* _ctx;
+    private string? _lastError;
     private void* _packet;
 
     private VideoDecoder(string name, void* ctx, void* packet)
@@ -22,7 +23,7 @@ public sealed unsafe class VideoDecoder : IDisposable
     public string CodecName { get; }
 
     /// <summary>Why the last call returned <see cref="CodecStatus.Error"/>.</summary>
-    public string? LastError { get; private set; }
+    public string? LastError => _lastError;
 
     /// <summary>Opens a decoder; throws <see cref="FFmpegException"/> when the codec or an option is not available.</summary>
     public static VideoDecoder Open(string codecName, VideoDecoderOptions? options = null)
@@ -59,12 +60,7 @@ public sealed unsafe class VideoDecoder : IDisposable
         FFmpegException.Check(av_opt_set(ctx, name, value, 0), $"decoder option {name}={value}");
 
     /// <summary>An integer AVOption of the open decoder, e.g. "threads" or "thread_type".</summary>
-    public long GetIntOption(string name)
-    {
-        long v;
-        FFmpegException.Check(av_opt_get_int(Context, name, 0, &v), $"reading option {name}");
-        return v;
-    }
+    public long GetIntOption(string name) => FFmpegNative.GetIntOption(Context, name);
 
     /// <summary>
     /// Range and matrix of the stream, from the decoder's "color_range" and "colorspace"
@@ -114,14 +110,7 @@ public sealed unsafe class VideoDecoder : IDisposable
     /// <summary>Drops everything buffered, e.g. after loss, before the next key frame.</summary>
     public void Flush() => avcodec_flush_buffers(Context);
 
-    private CodecStatus Map(int r, string what)
-    {
-        if (r >= 0) return CodecStatus.Ok;
-        if (r == AVERROR_EAGAIN) return CodecStatus.Again;
-        if (r == AVERROR_EOF) return CodecStatus.EndOfStream;
-        LastError = $"{what}: {ErrorText(r)} ({r})";
-        return CodecStatus.Error;
-    }
+    private CodecStatus Map(int r, string what) => ToStatus(r, what, ref _lastError);
 
     public void Dispose()
     {

@@ -10,6 +10,7 @@ namespace Velmora.Media.Codec;
 public sealed unsafe class VideoEncoder : IDisposable
 {
     private void* _ctx;
+    private string? _lastError;
 
     private VideoEncoder(void* ctx, VideoEncoderOptions options)
     {
@@ -19,7 +20,7 @@ public sealed unsafe class VideoEncoder : IDisposable
 
     public VideoEncoderOptions Options { get; }
 
-    public string? LastError { get; private set; }
+    public string? LastError => _lastError;
 
     public static VideoEncoder Open(VideoEncoderOptions o)
     {
@@ -108,21 +109,9 @@ public sealed unsafe class VideoEncoder : IDisposable
         if (bufferSize is { } b) SetInt(Context, "bufsize", b);
     }
 
-    public long GetIntOption(string name)
-    {
-        long v;
-        FFmpegException.Check(av_opt_get_int(Context, name, 0, &v), $"reading option {name}");
-        return v;
-    }
+    public long GetIntOption(string name) => FFmpegNative.GetIntOption(Context, name);
 
-    private CodecStatus Map(int r, string what)
-    {
-        if (r >= 0) return CodecStatus.Ok;
-        if (r == AVERROR_EAGAIN) return CodecStatus.Again;
-        if (r == AVERROR_EOF) return CodecStatus.EndOfStream;
-        LastError = $"{what}: {ErrorText(r)} ({r})";
-        return CodecStatus.Error;
-    }
+    private CodecStatus Map(int r, string what) => ToStatus(r, what, ref _lastError);
 
     public void Dispose()
     {
