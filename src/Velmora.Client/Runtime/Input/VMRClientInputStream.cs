@@ -37,10 +37,10 @@ public class VMRClientInputStream : VMRInputStream
         VMRClientPlugin.PendInputAxis(device, control, axis);
 
     protected override void PendAxis2DImpl(byte device, byte control, Vector2 axis2D) =>
-        VMRClientPlugin.PendInputAxis2D(device, control, ToRecord(axis2D));
+        VMRClientPlugin.PendInputAxis2D(device, control, new VMRVector2D(axis2D));
 
     protected override void PendPoseImpl(byte device, byte control, Vector3 position, Quaternion rotation) =>
-        VMRClientPlugin.PendInputPose(device, control, ToRecord(position), ToRecord(rotation));
+        VMRClientPlugin.PendInputPose(device, control, new VMRVector3D(position), new VMRVector4D(rotation));
 
     // The client never sends pointer hits or vibration: the server does.
     protected override void PendRaycastHitImpl(byte device, byte control, Vector3 origin, Vector3 hitPosition, Vector3 hitNormal)
@@ -52,7 +52,7 @@ public class VMRClientInputStream : VMRInputStream
     }
 
     protected override void PendTouch2DImpl(byte device, byte control, Vector2 position, byte state, bool active) =>
-        VMRClientPlugin.PendInputTouch2D(device, control, ToRecord(position), state, active);
+        VMRClientPlugin.PendInputTouch2D(device, control, new VMRVector2D(position), state, active);
 
     protected override void SendPendingInputEventsImpl(long timestamp) =>
         VMRClientPlugin.SendPendingInputs(timestamp);
@@ -64,9 +64,9 @@ public class VMRClientInputStream : VMRInputStream
     {
         VMRVector3D o = default, p = default, n = default;
         bool hit = VMRClientPlugin.GetInputRaycastHit(device, control, ref o, ref p, ref n);
-        origin = new Vector3(o.x, o.y, o.z);
-        hitPosition = new Vector3(p.x, p.y, p.z);
-        hitNormal = new Vector3(n.x, n.y, n.z);
+        origin = o.ToVector3();
+        hitPosition = p.ToVector3();
+        hitNormal = n.ToVector3();
         return hit;
     }
 
@@ -122,11 +122,4 @@ public class VMRClientInputStream : VMRInputStream
     protected override void UpdateInputFrameImpl() => VMRClientPlugin.UpdateInputFrame();
 
     protected override void ClearInputImpl() => VMRClientPlugin.ClearInput();
-
-    // Same component order; a rotation travels as (x, y, z, w).
-    private static VMRVector2D ToRecord(Vector2 v) => new(v.X, v.Y);
-
-    private static VMRVector3D ToRecord(Vector3 v) => new(v.X, v.Y, v.Z);
-
-    private static VMRVector4D ToRecord(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
