@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Server.Scene;
 
@@ -16,7 +17,10 @@ public sealed unsafe class SceneRenderer
 
     readonly SceneLook _look;
     readonly List<SceneBox> _boxes = new();
+    readonly List<SceneBox> _backToFront = new();
     readonly List<Polygon>[] _polygons = [new(), new()];
+    readonly List<Vector2>[] _points = [new(), new()];
+    readonly Viewport[] _mono = new Viewport[1], _stereo = new Viewport[2];
 
     public SceneRenderer(SceneLook look) { _look = look; }
 
@@ -27,29 +31,28 @@ public sealed unsafe class SceneRenderer
     {
         if (target.Width % 4 != 0 || target.Height % 2 != 0) throw new ArgumentException("a stereo frame needs a width divisible by 4 and an even height");
         int half = target.Width / 2;
-        Render(target, [new Viewport(left, 0, half), new Viewport(right, half, half)], seconds);
+        _stereo[0] = new Viewport(left, 0, half);
+        _stereo[1] = new Viewport(right, half, half);
+        Render(target, _stereo, seconds);
     }
 
     public void RenderMono(in I420Planes target, EyeCamera eye, double seconds)
     {
         if (target.Width % 2 != 0 || target.Height % 2 != 0) throw new ArgumentException("I420 needs an even width and height");
-        Render(target, [new Viewport(eye, 0, target.Width)], seconds);
+        _mono[0] = new Viewport(eye, 0, target.Width);
+        Render(target, _mono, seconds);
     }
 
     readonly record struct Viewport(EyeCamera Eye, int X0, int Width);
 
-    struct Polygon
-    {
-        public Vector2[] Points;   // luma pixel coordinates, relative to the viewport
-        public int Count;
-        public YuvColor Color;
-    }
+    /// <summary>A face to fill: its corners are <see cref="_points"/>[Start..Start+Count), in luma pixels of the viewport.</summary>
+    readonly record struct Polygon(int Start, int Count, YuvColor Color);
 
     void Render(I420Planes target, Viewport[] views, double seconds)
     {
         SceneContent.Boxes(seconds, _boxes);
         if (_look == SceneLook.ObjectOnly) { _boxes.RemoveRange(0, _boxes.Count - 1); }
-        for (int v = 0; v < views.Length; v++) SetUpPolygons(views[v], target.Height, _polygons[v]);
+        for (int v = 0; v < views.Length; v++) SetUpPolygons(views[v], target.Height, _polygons[v], _points[v]);
 
         int bands = (target.Height + BandRows - 1) / BandRows;
         var t = target;
@@ -58,20 +61,21 @@ public sealed unsafe class SceneRenderer
             int v = job / bands, band = job % bands;
             int y0 = band * BandRows, y1 = Math.Min(t.Height, y0 + BandRows);
             DrawBackground(t, views[v], y0, y1);
-            foreach (var p in _polygons[v]) FillPolygon(t, views[v], p, y0, y1);
+            var points = CollectionsMarshal.AsSpan(_points[v]);
+            foreach (var p in _polygons[v]) FillPolygon(t, views[v], points.Slice(p.Start, p.Count), p.Color, y0, y1);
         });
     }
 
-    void SetUpPolygons(Viewport view, int height, List<Polygon> into)
+    void SetUpPolygons(Viewport view, int height, List<Polygon> into, List<Vector2> points)
     {
         into.Clear();
+        points.Clear();
         var eye = view.Eye;
-        // Back to front by distance of the box centres.
-        var order = _boxes.OrderByDescending(b => Vector3.DistanceSquared(b.Centre, eye.Position)).ToList();
+        SortBackToFront(eye.Position);
         Span<Vector3> corners = stackalloc Vector3[8];
         Span<Vector3> clipA = stackalloc Vector3[12];
         Span<Vector3> clipB = stackalloc Vector3[12];
-        foreach (var box in order)
+        foreach (var box in _backToFront)
         {
             for (int i = 0; i < 8; i++)
             {
@@ -90,19 +94,31 @@ public sealed unsafe class SceneRenderer
 
                 int bit = 1 << axis, b1 = 1 << ((axis + 1) % 3), b2 = 1 << ((axis + 2) % 3);
                 int fixedBits = sign > 0 ? bit : 0;
-                int n = 4;
                 clipA[0] = eye.ToEye(corners[fixedBits]);
                 clipA[1] = eye.ToEye(corners[fixedBits | b1]);
                 clipA[2] = eye.ToEye(corners[fixedBits | b1 | b2]);
                 clipA[3] = eye.ToEye(corners[fixedBits | b2]);
-                n = ClipNear(clipA, n, clipB);
+                int n = ClipNear(clipA, 4, clipB);
                 if (n < 3) continue;
 
-                var pts = new Vector2[n];
-                for (int i = 0; i < n; i++) pts[i] = eye.EyeToPixel(clipB[i], view.Width, height);
+                int start = points.Count;
+                for (int i = 0; i < n; i++) points.Add(eye.EyeToPixel(clipB[i], view.Width, height));
                 float shade = 0.45f + 0.55f * Math.Max(0, Vector3.Dot(normal, LightDir));
-                into.Add(new Polygon { Points = pts, Count = n, Color = YuvColor.FromRgb(box.Rgb.X * shade, box.Rgb.Y * shade, box.Rgb.Z * shade) });
+                into.Add(new Polygon(start, n, YuvColor.FromRgb(box.Rgb.X * shade, box.Rgb.Y * shade, box.Rgb.Z * shade)));
             }
+        }
+    }
+
+    /// <summary>The boxes into <see cref="_backToFront"/>, farthest centre first (equal distances keep their order).</summary>
+    void SortBackToFront(Vector3 eye)
+    {
+        _backToFront.Clear();
+        foreach (var box in _boxes)
+        {
+            float d = Vector3.DistanceSquared(box.Centre, eye);
+            int at = _backToFront.Count;
+            while (at > 0 && Vector3.DistanceSquared(_backToFront[at - 1].Centre, eye) < d) at--;
+            _backToFront.Insert(at, box);
         }
     }
 
@@ -198,46 +214,53 @@ public sealed unsafe class SceneRenderer
         return t;
     }
 
-    static void FillPolygon(I420Planes t, Viewport view, Polygon p, int y0, int y1)
+    static void FillPolygon(I420Planes t, Viewport view, ReadOnlySpan<Vector2> pts, YuvColor color, int y0, int y1)
     {
         byte* yPlane = (byte*)t.Y, uPlane = (byte*)t.U, vPlane = (byte*)t.V;
-        FillSpans(p.Points, p.Count, 1f, y0, y1, view.Width, (row, x0, x1) =>
-            new Span<byte>(yPlane + row * t.StrideY + view.X0 + x0, x1 - x0).Fill(p.Color.Y));
-        FillSpans(p.Points, p.Count, 0.5f, y0 / 2, y1 / 2, view.Width / 2, (row, x0, x1) =>
-        {
-            new Span<byte>(uPlane + row * t.StrideU + view.X0 / 2 + x0, x1 - x0).Fill(p.Color.U);
-            new Span<byte>(vPlane + row * t.StrideV + view.X0 / 2 + x0, x1 - x0).Fill(p.Color.V);
-        });
-    }
-
-    delegate void SpanFill(int row, int x0, int x1);
-
-    /// <summary>Covers the pixels of a convex polygon whose centres lie inside it, rows [r0, r1).</summary>
-    static void FillSpans(Vector2[] pts, int n, float scale, int r0, int r1, int width, SpanFill fill)
-    {
-        float minY = float.MaxValue, maxY = float.MinValue;
-        for (int i = 0; i < n; i++) { minY = Math.Min(minY, pts[i].Y * scale); maxY = Math.Max(maxY, pts[i].Y * scale); }
-        int first = Math.Max(r0, (int)MathF.Ceiling(minY - 0.5f));
-        int last = Math.Min(r1 - 1, (int)MathF.Floor(maxY - 0.5f));
+        var (first, last) = Rows(pts, 1f, y0, y1);
         for (int row = first; row <= last; row++)
         {
-            float yc = row + 0.5f;
-            float xl = float.MaxValue, xr = float.MinValue;
-            for (int i = 0; i < n; i++)
-            {
-                var a = pts[i] * scale;
-                var b = pts[(i + 1) % n] * scale;
-                if ((a.Y <= yc && b.Y > yc) || (b.Y <= yc && a.Y > yc))
-                {
-                    float x = a.X + (yc - a.Y) / (b.Y - a.Y) * (b.X - a.X);
-                    xl = Math.Min(xl, x);
-                    xr = Math.Max(xr, x);
-                }
-            }
-            if (xl > xr) continue;
-            int x0 = Math.Max(0, (int)MathF.Ceiling(xl - 0.5f));
-            int x1 = Math.Min(width, (int)MathF.Floor(xr - 0.5f) + 1);
-            if (x1 > x0) fill(row, x0, x1);
+            if (RowSpan(pts, 1f, row, view.Width, out int x0, out int x1))
+                new Span<byte>(yPlane + row * t.StrideY + view.X0 + x0, x1 - x0).Fill(color.Y);
         }
+        (first, last) = Rows(pts, 0.5f, y0 / 2, y1 / 2);
+        for (int row = first; row <= last; row++)
+        {
+            if (!RowSpan(pts, 0.5f, row, view.Width / 2, out int x0, out int x1)) continue;
+            new Span<byte>(uPlane + row * t.StrideU + view.X0 / 2 + x0, x1 - x0).Fill(color.U);
+            new Span<byte>(vPlane + row * t.StrideV + view.X0 / 2 + x0, x1 - x0).Fill(color.V);
+        }
+    }
+
+    /// <summary>The rows of [r0, r1) whose centres the convex polygon (scaled) can cover.</summary>
+    static (int First, int Last) Rows(ReadOnlySpan<Vector2> pts, float scale, int r0, int r1)
+    {
+        float minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in pts) { minY = Math.Min(minY, p.Y * scale); maxY = Math.Max(maxY, p.Y * scale); }
+        return (Math.Max(r0, (int)MathF.Ceiling(minY - 0.5f)), Math.Min(r1 - 1, (int)MathF.Floor(maxY - 0.5f)));
+    }
+
+    /// <summary>The pixels [x0, x1) of a row whose centres lie inside the convex polygon (scaled); false when none.</summary>
+    static bool RowSpan(ReadOnlySpan<Vector2> pts, float scale, int row, int width, out int x0, out int x1)
+    {
+        int n = pts.Length;
+        float yc = row + 0.5f;
+        float xl = float.MaxValue, xr = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var a = pts[i] * scale;
+            var b = pts[(i + 1) % n] * scale;
+            if ((a.Y <= yc && b.Y > yc) || (b.Y <= yc && a.Y > yc))
+            {
+                float x = a.X + (yc - a.Y) / (b.Y - a.Y) * (b.X - a.X);
+                xl = Math.Min(xl, x);
+                xr = Math.Max(xr, x);
+            }
+        }
+        x0 = x1 = 0;
+        if (xl > xr) return false;
+        x0 = Math.Max(0, (int)MathF.Ceiling(xl - 0.5f));
+        x1 = Math.Min(width, (int)MathF.Floor(xr - 0.5f) + 1);
+        return x1 > x0;
     }
 }
