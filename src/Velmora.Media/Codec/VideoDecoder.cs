@@ -72,7 +72,7 @@ public sealed unsafe class VideoDecoder : IDisposable
         long range = 0, space = 2;
         av_opt_get_int(Context, "color_range", 0, &range);
         av_opt_get_int(Context, "colorspace", 0, &space);
-        bool full = range == 2 || (frame is not null && frame.PixelFormatName.StartsWith("yuvj", StringComparison.Ordinal));
+        bool full = range == 2 || (frame is not null && frame.HasJpegRangeFormat);
         return new VideoColorInfo(full, (int)space);
     }
 

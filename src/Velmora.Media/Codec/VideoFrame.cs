@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using static Velmora.Media.Codec.FFmpegNative;
 
 namespace Velmora.Media.Codec;
@@ -42,6 +43,9 @@ public sealed unsafe class VideoFrame : IDisposable
     /// <summary>The AVPixelFormat number (0 is yuv420p).</summary>
     public int PixelFormat => Field<int>(Native, FrameFormat);
     public string PixelFormatName => Str(av_get_pix_fmt_name(PixelFormat));
+    /// <summary>A yuvj format: full-range samples whatever the stream says. Read in place, per decoded picture.</summary>
+    internal bool HasJpegRangeFormat =>
+        MemoryMarshal.CreateReadOnlySpanFromNullTerminated(av_get_pix_fmt_name(PixelFormat)).StartsWith("yuvj"u8);
     /// <summary>Whether the frame holds a picture.</summary>
     public bool HasData => ((byte**)Native)[0] != null;
 

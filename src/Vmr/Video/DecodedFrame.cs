@@ -9,13 +9,14 @@ namespace Vmr.Video;
 /// </summary>
 internal sealed unsafe class DecodedFrame : IDisposable
 {
-    private Action? _release;
+    private IDisposable? _owner;
 
-    public DecodedFrame(int width, int height, Action? release)
+    /// <param name="owner">What holds the planes (the decoder's AVFrame); disposed with this frame.</param>
+    public DecodedFrame(int width, int height, IDisposable? owner)
     {
         Width = width;
         Height = height;
-        _release = release;
+        _owner = owner;
     }
 
     public int Width { get; }
@@ -40,7 +41,6 @@ internal sealed unsafe class DecodedFrame : IDisposable
 
     public void Dispose()
     {
-        var r = Interlocked.Exchange(ref _release, null);
-        r?.Invoke();
+        Interlocked.Exchange(ref _owner, null)?.Dispose();
     }
 }

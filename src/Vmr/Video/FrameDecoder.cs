@@ -13,6 +13,8 @@ internal sealed class FrameDecoder : IDisposable
     private readonly VideoDecoder _decoder;
     private readonly VideoFrame _frame = new();
     private bool _formatLogged;
+    private int _checkedFormat = -1;
+    private bool _checkedFormatShown;
 
     private FrameDecoder(VideoDecoder decoder) => _decoder = decoder;
 
@@ -33,18 +35,15 @@ internal sealed class FrameDecoder : IDisposable
         }
         while (_decoder.ReceiveFrame(_frame) == CodecStatus.Ok)
         {
-            var format = _frame.PixelFormatName;
-            if (format is not ("yuv420p" or "yuvj420p"))
+            if (!IsShownFormat(_frame.PixelFormat))
             {
-                if (!_formatLogged) VmrLog.Error($"decoded pictures are {format}; only 8-bit 4:2:0 video is shown");
-                _formatLogged = true;
                 _frame.Unref();
                 continue;
             }
             var color = _decoder.GetColorInfo(_frame);
             var owned = new VideoFrame();
             _frame.MoveTo(owned);
-            publish(new DecodedFrame(owned.Width, owned.Height, owned.Dispose)
+            publish(new DecodedFrame(owned.Width, owned.Height, owned)
             {
                 Y = (byte*)owned.GetPlanePointer(0),
                 U = (byte*)owned.GetPlanePointer(1),
@@ -64,6 +63,21 @@ internal sealed class FrameDecoder : IDisposable
             });
         }
         return true;
+    }
+
+    // The pixel format is looked up by name only when it changes, not for every picture.
+    private bool IsShownFormat(int format)
+    {
+        if (format == _checkedFormat) return _checkedFormatShown;
+        var name = _frame.PixelFormatName;
+        _checkedFormat = format;
+        _checkedFormatShown = name is "yuv420p" or "yuvj420p";
+        if (!_checkedFormatShown && !_formatLogged)
+        {
+            VmrLog.Error($"decoded pictures are {name}; only 8-bit 4:2:0 video is shown");
+            _formatLogged = true;
+        }
+        return _checkedFormatShown;
     }
 
     public void Dispose()
