@@ -1,4 +1,5 @@
 using Concentus;
+using Velmora.Media.Rtp;
 using Vmr.Link;
 
 namespace Vmr.Audio;
@@ -37,9 +38,9 @@ internal sealed class AudioReceiver : RtpStreamReceiver
 
     public long DecodedSamples { get; private set; }
 
-    protected override void OnPacket(in JitterBuffer.Packet packet)
+    protected override void OnPacket(in RtpHeader header, ReadOnlySpan<byte> packet, long arrivalMicros)
     {
-        var payload = packet.Payload;
+        var payload = header.GetPayload(packet);
         if (payload.IsEmpty)
         {
             LogRejected("empty Opus packet rejected");

@@ -1,4 +1,5 @@
 using Velmora.Media.Input;
+using Velmora.Media.Rtp;
 using Vmr.Link;
 
 namespace Vmr.Input;
@@ -17,9 +18,9 @@ internal sealed class InputReceiver : RtpStreamReceiver
         _input = engine.ReceivedInput;
     }
 
-    protected override void OnPacket(in JitterBuffer.Packet packet)
+    protected override void OnPacket(in RtpHeader header, ReadOnlySpan<byte> packet, long arrivalMicros)
     {
-        var reader = new InputBatchReader(packet.Payload);
+        var reader = new InputBatchReader(header.GetPayload(packet));
         if (!reader.IsValid)
         {
             LogRejected($"input batch rejected: {reader.Error}");

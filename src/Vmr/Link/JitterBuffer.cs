@@ -37,7 +37,6 @@ internal sealed class JitterBuffer
         public RtpHeader Header { get; }
         public long ArrivalMicros { get; }
         public ReadOnlySpan<byte> Span => Buffer.AsSpan(0, Length);
-        public ReadOnlySpan<byte> Payload => Header.GetPayload(Span);
         public void Release() => ArrayPool<byte>.Shared.Return(Buffer);
     }
 

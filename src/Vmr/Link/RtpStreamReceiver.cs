@@ -64,8 +64,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
             Accepted++;
             if (!_reorder)
             {
-                OnPacket(new JitterBuffer.Packet(Array.Empty<byte>(), 0, header, arrivalMicros), packet);
-                Drain(arrivalMicros);
+                OnPacket(header, packet, arrivalMicros);
                 return;
             }
             _jitter.Insert(packet, header, arrivalMicros);
@@ -95,7 +94,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
             try
             {
                 if (lost > 0) OnLoss(lost);
-                OnPacket(p);
+                OnPacket(p.Header, p.Span, p.ArrivalMicros);
             }
             finally
             {
@@ -112,18 +111,8 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         Link.SendRtcp(Stream, buffer[..n]);
     }
 
-    // Packets taken without reordering carry their bytes in the span, not in a pooled buffer.
-    private void OnPacket(in JitterBuffer.Packet header, ReadOnlySpan<byte> packet)
-    {
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(packet.Length);
-        packet.CopyTo(buffer);
-        var p = new JitterBuffer.Packet(buffer, packet.Length, header.Header, header.ArrivalMicros);
-        try { OnPacket(p); }
-        finally { p.Release(); }
-    }
-
-    /// <summary>A packet in sequence order; its buffer is valid only during the call.</summary>
-    protected abstract void OnPacket(in JitterBuffer.Packet packet);
+    /// <summary>A packet in sequence order (<paramref name="header"/> parsed from it); the span is valid only during the call.</summary>
+    protected abstract void OnPacket(in RtpHeader header, ReadOnlySpan<byte> packet, long arrivalMicros);
 
     /// <summary>Packets were given up as lost just before the next one.</summary>
     protected virtual void OnLoss(int count) { }

@@ -80,20 +80,20 @@ internal sealed class VideoPipeline : RtpStreamReceiver
     /// <summary>Playing (again): start from a key frame.</summary>
     public void OnPlay() => RequestKeyFrame(EngineClock.NowMicros(), force: true);
 
-    protected override void OnPacket(in JitterBuffer.Packet packet)
+    protected override void OnPacket(in RtpHeader header, ReadOnlySpan<byte> packet, long arrivalMicros)
     {
         var broken = _depacketizer.BrokenFrames;
-        _depacketizer.Push(packet.Header, packet.Span);
+        _depacketizer.Push(header, packet);
         if (_depacketizer.BrokenFrames != broken)
         {
             LogRejected($"video frame dropped: {_depacketizer.LastError}");
-            RequestKeyFrame(packet.ArrivalMicros, force: false);
+            RequestKeyFrame(arrivalMicros, force: false);
         }
         while (_depacketizer.TryTake(out var unit))
         {
             var info = unit!.FrameInfo;
             _frameCounter++;
-            var meta = new FrameMeta(info?.FrameNumber ?? _frameCounter, info?.CaptureTimeMicros ?? 0, packet.ArrivalMicros,
+            var meta = new FrameMeta(info?.FrameNumber ?? _frameCounter, info?.CaptureTimeMicros ?? 0, arrivalMicros,
                 info?.HasPose ?? false, info?.Position ?? default, info?.Rotation ?? System.Numerics.Quaternion.Identity);
             Enqueue(new Job(unit, meta));
         }
