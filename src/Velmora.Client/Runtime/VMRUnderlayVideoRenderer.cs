@@ -10,7 +10,7 @@ namespace Velmora.Client;
 /// </summary>
 public class VMRUnderlayVideoRenderer
 {
-    public const string ShaderName = "Velmora/Video frame on far clip plane";
+    public const string ShaderName = VMRShaders.VideoFrameOnFarClipPlane;
 
     private readonly Transform _cameraTransform;
     private readonly Camera _camera;
