@@ -111,29 +111,38 @@ public sealed class NullRenderDevice : IRenderDevice
     public void SetRenderTarget(RenderTexture? target)
     {
         currentTarget = target ?? currentPass?.Target;
-        _records.Add(New(RenderRecordKind.SetRenderTarget) with { Target = currentTarget });
+        Add(RenderRecordKind.SetRenderTarget);
     }
 
     public void Clear(bool clearDepth, bool clearColor, Color color) =>
-        _records.Add(New(RenderRecordKind.Clear) with { ClearDepth = clearDepth, ClearColor = clearColor, Color = color, Target = currentTarget });
+        _records.Add(new(RenderRecordKind.Clear, _frame, PassCamera, PassEye, currentPhase)
+        {
+            ClearDepth = clearDepth, ClearColor = clearColor, Color = color, Target = currentTarget,
+        });
 
     public void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material)
     {
         drawCount++;
-        _records.Add(New(RenderRecordKind.DrawMesh) with { Mesh = mesh, Material = material, Matrix = localToWorld, Target = currentTarget });
+        _records.Add(new(RenderRecordKind.DrawMesh, _frame, PassCamera, PassEye, currentPhase)
+        {
+            Mesh = mesh, Material = material, Matrix = localToWorld, Target = currentTarget,
+        });
     }
 
     public void DrawFullTargetQuad(Material material)
     {
         drawCount++;
-        _records.Add(New(RenderRecordKind.DrawFullTargetQuad) with { Material = material, Target = currentTarget, Texture = material.mainTexture });
+        _records.Add(new(RenderRecordKind.DrawFullTargetQuad, _frame, PassCamera, PassEye, currentPhase)
+        {
+            Material = material, Target = currentTarget, Texture = material.mainTexture,
+        });
     }
 
     public void IssuePluginEvent(IntPtr function, int eventId)
     {
         PluginEventInvoker.Check(function);
         pluginEventCount++;
-        _records.Add(New(RenderRecordKind.PluginEvent) with { Fn = function, EventId = eventId, Target = currentTarget });
+        _records.Add(new(RenderRecordKind.PluginEvent, _frame, PassCamera, PassEye, currentPhase) { Fn = function, EventId = eventId, Target = currentTarget });
         PluginEventInvoker.Invoke(function, eventId);
     }
 
@@ -141,26 +150,29 @@ public sealed class NullRenderDevice : IRenderDevice
     {
         PluginEventInvoker.Check(function);
         pluginEventCount++;
-        _records.Add(New(RenderRecordKind.PluginEventAndData) with { Fn = function, EventId = eventId, Data = data, Target = currentTarget });
+        _records.Add(new(RenderRecordKind.PluginEventAndData, _frame, PassCamera, PassEye, currentPhase)
+        {
+            Fn = function, EventId = eventId, Data = data, Target = currentTarget,
+        });
         PluginEventInvoker.Invoke(function, eventId, data);
     }
 
     public void CreateTexture(Texture texture)
     {
         texture.deviceHandle ??= ++_nextTextureId;
-        if (recordTextureOperations) _records.Add(New(RenderRecordKind.CreateTexture) with { Texture = texture });
+        if (recordTextureOperations) AddTextureOperation(RenderRecordKind.CreateTexture, texture);
     }
 
     public void UploadTexture(Texture2D texture, ReadOnlySpan<byte> pixels)
     {
         texture.deviceHandle ??= ++_nextTextureId;
-        if (recordTextureOperations) _records.Add(New(RenderRecordKind.UploadTexture) with { Texture = texture });
+        if (recordTextureOperations) AddTextureOperation(RenderRecordKind.UploadTexture, texture);
     }
 
     public void ReleaseTexture(Texture texture)
     {
         texture.deviceHandle = null;
-        if (recordTextureOperations) _records.Add(New(RenderRecordKind.ReleaseTexture) with { Texture = texture });
+        if (recordTextureOperations) AddTextureOperation(RenderRecordKind.ReleaseTexture, texture);
     }
 
     public void Present()
@@ -169,8 +181,14 @@ public sealed class NullRenderDevice : IRenderDevice
         Add(RenderRecordKind.Present);
     }
 
-    private void Add(RenderRecordKind kind) => _records.Add(New(kind) with { Target = currentTarget });
+    // Each record is built in one expression: a `with` copy would allocate every record twice.
+    private string? PassCamera => currentPass?.CameraName;
 
-    private RenderRecord New(RenderRecordKind kind) =>
-        new(kind, _frame, currentPass?.CameraName, currentPass?.Eye ?? MonoOrStereoscopicEye.Mono, currentPhase);
+    private MonoOrStereoscopicEye PassEye => currentPass?.Eye ?? MonoOrStereoscopicEye.Mono;
+
+    private void Add(RenderRecordKind kind) =>
+        _records.Add(new(kind, _frame, PassCamera, PassEye, currentPhase) { Target = currentTarget });
+
+    private void AddTextureOperation(RenderRecordKind kind, Texture texture) =>
+        _records.Add(new(kind, _frame, PassCamera, PassEye, currentPhase) { Texture = texture });
 }
