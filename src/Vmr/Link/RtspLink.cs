@@ -742,12 +742,13 @@ internal sealed class RtspLink
         }
     }
 
+    private const long TickIntervalMicros = 10_000;
     private long _lastTick;
 
     private void TickReceivers()
     {
         var now = EngineClock.NowMicros();
-        if (now - Interlocked.Read(ref _lastTick) < 10_000) return;
+        if (now - Interlocked.Read(ref _lastTick) < TickIntervalMicros) return;
         Interlocked.Exchange(ref _lastTick, now);
         foreach (var s in _published)
         {
@@ -782,27 +783,33 @@ internal sealed class RtspLink
     {
         var buffer = new byte[65536];
         EndPoint from = new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+        long lastTick = 0;
         try
         {
             while (!IsEnded)
             {
-                if (socket.Poll(20_000, SelectMode.SelectRead))
+                try
                 {
-                    var n = socket.ReceiveFrom(buffer, ref from);
-                    // Only the server's packets count: anything else sent to the port is dropped.
-                    if (!rtcp && n > 0 && FromServer(stream, (IPEndPoint)from)) DeliverRtp(stream, buffer.AsSpan(0, n));
+                    if (socket.Poll(20_000, SelectMode.SelectRead))
+                    {
+                        var n = socket.ReceiveFrom(buffer, ref from);
+                        // Only the server's packets count: anything else sent to the port is dropped.
+                        if (!rtcp && n > 0 && FromServer(stream, (IPEndPoint)from)) DeliverRtp(stream, buffer.AsSpan(0, n));
+                    }
                 }
-                if (!rtcp) stream.Receiver?.Tick(EngineClock.NowMicros());
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset && !IsEnded)
+                {
+                    // ICMP port unreachable from an earlier send: not fatal for UDP; keep receiving.
+                }
+                if (rtcp) continue;
+                // Packets drain the receiver as they come; ticks only time out losses and send reports.
+                var now = EngineClock.NowMicros();
+                if (now - lastTick < TickIntervalMicros) continue;
+                lastTick = now;
+                stream.Receiver?.Tick(now);
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            if (!IsEnded && e is SocketException se && se.SocketErrorCode == SocketError.ConnectionReset)
-            {
-                // ICMP port unreachable from an earlier send: not fatal for UDP; keep receiving.
-                UdpLoop(stream, socket, rtcp);
-            }
-        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         catch (Exception e)
         {
             VmrLog.Error($"link {Id}: {stream.Kind} receiver failed: {e}");
