@@ -10,28 +10,14 @@ public class VMRELinkage
     public string? address;
 
     /// <summary>The host, or none unless the address splits into exactly two pieces at ':'.</summary>
-    public string? ipaddr
-    {
-        get
-        {
-            if (string.IsNullOrEmpty(address))
-                return null;
-            var pieces = address.Split(':');
-            return pieces.Length == 2 ? pieces[0] : null;
-        }
-    }
+    public string? ipaddr => hostAndPort()?[0];
 
     /// <summary>The port, or −1 unless the address has exactly two pieces and the second is an integer.</summary>
-    public int port
-    {
-        get
-        {
-            if (string.IsNullOrEmpty(address))
-                return -1;
-            var pieces = address.Split(':');
-            if (pieces.Length == 2 && int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-                return value;
-            return -1;
-        }
-    }
+    public int port =>
+        hostAndPort() is { } pieces && int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : -1;
+
+    private string[]? hostAndPort() =>
+        string.IsNullOrEmpty(address) ? null : address.Split(':') is { Length: 2 } pieces ? pieces : null;
 }
