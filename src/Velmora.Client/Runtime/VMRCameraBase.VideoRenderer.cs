@@ -146,7 +146,7 @@ public abstract partial class VMRCameraBase
         /// <summary>Mono unless the camera renders stereo for both eyes; then left first, right second.</summary>
         internal static FrameType frameType(Camera? camera, bool renderedOnce)
         {
-            if (camera is null || !camera.stereoEnabled || camera.stereoTargetEye != StereoTargetEyeMask.Both)
+            if (camera is null || !rendersBothEyes(camera))
                 return FrameType.Mono;
             return renderedOnce ? FrameType.StereoRight : FrameType.StereoLeft;
         }

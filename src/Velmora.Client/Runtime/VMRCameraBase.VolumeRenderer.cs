@@ -53,7 +53,7 @@ public abstract partial class VMRCameraBase
             var block = _nativeRenderData[_eyeIndex];
             _renderData[_eyeIndex].CopyTo(block);
 
-            var stereo = camera.stereoEnabled && camera.stereoTargetEye == StereoTargetEyeMask.Both;
+            var stereo = rendersBothEyes(camera);
             _actionFrameType = !stereo ? FrameType.Mono : _eyeIndex == 1 ? FrameType.StereoRight : FrameType.StereoLeft;
             _actionBlock = block;
             VMRClient.RunRenderOnFramebufferTexture(_videoRenderer.renderCamera, _renderCommand, _renderAction);

@@ -211,7 +211,7 @@ public abstract partial class VMRCameraBase : Behaviour, IVMRHeadTrackerOwner
         var instance = GameObject.Instantiate(resource, camera.transform);
         tinyOpaqueObject = instance;
 
-        var projection = camera.stereoEnabled && camera.stereoTargetEye == StereoTargetEyeMask.Both
+        var projection = rendersBothEyes(camera)
             ? camera.GetStereoProjectionMatrix(StereoscopicEye.Left)
             : camera.projectionMatrix;
         var frustum = projection.DecomposeProjection();
@@ -232,6 +232,10 @@ public abstract partial class VMRCameraBase : Behaviour, IVMRHeadTrackerOwner
     }
 
     // ---- Renderers ----
+
+    /// <summary>Whether the camera renders stereo for both eyes: two passes a frame, left first.</summary>
+    private static bool rendersBothEyes(Camera camera) =>
+        camera.stereoEnabled && camera.stereoTargetEye == StereoTargetEyeMask.Both;
 
     /// <summary>The video renderer of the platform build; the headset (Android) one here.</summary>
     private VideoRenderer createVideoRenderer() => Application.platform switch
