@@ -313,8 +313,6 @@ public static unsafe class VMRClientPlugin
         return unchecked((int)value);
     }
 
-    private static int volumeEvent(FrameType frameType) => unchecked((int)(((uint)frameType & 0xFF) << 24));
-
     public static void PrepareRender() =>
         GL.IssuePluginEvent(RenderFunc(ref _PrepareRenderFunc, "vmr_PrepareRender_RenderThread_Func"), 0);
 
@@ -332,7 +330,8 @@ public static unsafe class VMRClientPlugin
     public static void RenderVolume(VMRRenderCommand renderCommand, FrameType frameType, IntPtr data)
     {
         ArgumentNullException.ThrowIfNull(renderCommand);
-        renderCommand.Issue(RenderFunc(ref _RenderVolumeFunc, "vmr_RenderVolume_RenderThread_Func"), volumeEvent(frameType), data);
+        // The volume event carries the frame type alone, in the same bits as a video frame's.
+        renderCommand.Issue(RenderFunc(ref _RenderVolumeFunc, "vmr_RenderVolume_RenderThread_Func"), renderEvent(frameType, false, false), data);
     }
 
     public static void EndRenderVideoFrame() =>
