@@ -27,6 +27,8 @@ public sealed class LinkSession : IDisposable
     readonly List<InputValue> _feedbackValues = new();
     readonly byte[] _feedbackPacket = new byte[RtpHeader.FixedSize + InputWireFormat.MaxBatchSize];
     readonly long _createdTicks = Stopwatch.GetTimestamp();
+    readonly bool[] _vibrating = new bool[3];
+    (int Min, int Start, int Max)? _bitrate;
     IVideoStreamer? _video;
     PreparedVideo? _prepared;
     AudioStreamer? _audio;
@@ -114,10 +116,11 @@ public sealed class LinkSession : IDisposable
     /// <summary>An interleaved packet from the connection; false when no stream uses the channel.</summary>
     public bool DeliverInterleaved(byte channel, ReadOnlyMemory<byte> payload)
     {
-        MediaTrack?[] tracks;
-        lock (_lock) tracks = _tracks.ToArray();
-        foreach (var t in tracks)
-            if (t != null && t.TryDeliverInterleaved(channel, payload)) return true;
+        // Per packet: no copy of the list, and no lock held while the stream's handler runs.
+        for (int i = 0; i < _tracks.Length; i++)
+        {
+            if (Track((TrackKind)i) is { } t && t.TryDeliverInterleaved(channel, payload)) return true;
+        }
         return false;
     }
 
@@ -172,8 +175,6 @@ public sealed class LinkSession : IDisposable
         v?.SetBitrate(min, start, max);
     }
 
-    (int Min, int Start, int Max)? _bitrate;
-
     /// <summary>Stops on a broken media thread: the link goes on without it, and the log says why.</summary>
     void Fail(string what, Exception e) => _log.Write($"link {LinkNumber} {what} stopped: {e.Message}");
 
@@ -212,8 +213,6 @@ public sealed class LinkSession : IDisposable
             if (_feedbackValues.Count > 0) SendFeedback();
         }
     }
-
-    readonly bool[] _vibrating = new bool[3];
 
     void LogTriggers()
     {
