@@ -42,6 +42,7 @@ public sealed class VideoStreamer : IVideoStreamer
     uint _frameNumber;
     long _pts;
     volatile bool _stopping;
+    bool _played;
     BitrateBox? _pendingBitrate;
 
     // Figures for the periodic log line (render figures are written by the render stage).
@@ -135,7 +136,6 @@ public sealed class VideoStreamer : IVideoStreamer
         _loop.Resume();
     }
 
-    bool _played;
     public void Pause() => _loop.Pause();
 
     public void RequestKeyFrame()

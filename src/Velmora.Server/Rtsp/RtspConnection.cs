@@ -32,6 +32,9 @@ public sealed class RtspConnection : IDisposable
     LinkProfile _profile = LinkProfile.Empty;
     (int Min, int Start, int Max)? _pendingBitrate;
     LinkSession? _session;
+    PreparedVideo? _prepared;
+    string? _closeReason;
+    bool _refusalLogged;
     int _serverCSeq;
     int _closing;
     long _lastActivity = Stopwatch.GetTimestamp();
@@ -106,9 +109,6 @@ public sealed class RtspConnection : IDisposable
         late?.Dispose();
         Interlocked.Exchange(ref _prepared, null)?.Dispose();
     }
-
-    string? _closeReason;
-    bool _refusalLogged;
 
     /// <summary>Ends the link: session, streams and connection. Logged once.</summary>
     public void Close(string reason)
@@ -185,8 +185,6 @@ public sealed class RtspConnection : IDisposable
     }
 
     StreamSettings CurrentSettings() => StreamSettings.From(_profile, _server.Options, _server.Video.CanEncodeH265);
-
-    PreparedVideo? _prepared;
 
     RtspResponse Describe(RtspRequest request)
     {
