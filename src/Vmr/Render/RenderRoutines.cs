@@ -242,17 +242,20 @@ internal static unsafe class RenderRoutines
         Upload(device, ref _texY, frame.Width, frame.Height, frame.Y, frame.StrideY, "Y");
         Upload(device, ref _texU, frame.ChromaWidth, frame.ChromaHeight, frame.U, frame.StrideU, "U");
         Upload(device, ref _texV, frame.ChromaWidth, frame.ChromaHeight, frame.V, frame.StrideV, "V");
-        foreach (var m in _frameMaterials.Append(_volumeMaterial))
-        {
-            if (m is null) continue;
-            m.SetTexture("_TexY", _texY);
-            m.SetTexture("_TexU", _texU);
-            m.SetTexture("_TexV", _texV);
-            m.mainTexture = _texY;
-        }
+        foreach (var m in _frameMaterials) BindPlanes(m);
+        BindPlanes(_volumeMaterial);
         _current?.Dispose();
         _current = frame;
         _currentShown = false;
+    }
+
+    private static void BindPlanes(Material? m)
+    {
+        if (m is null) return;
+        m.SetTexture("_TexY", _texY);
+        m.SetTexture("_TexU", _texU);
+        m.SetTexture("_TexV", _texV);
+        m.mainTexture = _texY;
     }
 
     private static void Upload(IRenderDevice device, ref Texture2D? texture, int width, int height, byte* plane, int stride, string name)
