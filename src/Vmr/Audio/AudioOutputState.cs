@@ -5,7 +5,7 @@ internal sealed class AudioOutputState
 {
     public const int Channels = 2;
 
-    private float[] _scratch = new float[4096];
+    private float[] _scratch = Array.Empty<float>();
     private bool _primed;
 
     public AudioOutputState(int sampleRate)
@@ -32,8 +32,11 @@ internal sealed class AudioOutputState
             _primed = true;
         }
         Ring.TrimTo(Math.Max(maxLatencySamples, wanted * 2));
-        if (_scratch.Length < wanted) _scratch = new float[wanted];
-        var got = Ring.Read(_scratch.AsSpan(0, wanted));
+        var dst = new Span<float>(buffer, frames * channels);
+        // Stereo output is read straight into the caller's buffer; other layouts go through the scratch buffer.
+        if (channels != Channels && _scratch.Length < wanted) _scratch = new float[wanted];
+        var samples = channels == Channels ? dst : _scratch.AsSpan(0, wanted);
+        var got = Ring.Read(samples);
         if (got == 0)
         {
             _primed = false;
@@ -41,15 +44,11 @@ internal sealed class AudioOutputState
         }
         if (got < wanted)
         {
-            _scratch.AsSpan(got, wanted - got).Clear();
+            samples[got..].Clear();
             _primed = false;
         }
-        var dst = new Span<float>(buffer, frames * channels);
-        if (channels == Channels)
-        {
-            _scratch.AsSpan(0, wanted).CopyTo(dst);
-        }
-        else if (channels == 1)
+        if (channels == Channels) return true;
+        if (channels == 1)
         {
             for (var i = 0; i < frames; i++) dst[i] = 0.5f * (_scratch[2 * i] + _scratch[2 * i + 1]);
         }
