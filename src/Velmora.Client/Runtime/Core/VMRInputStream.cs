@@ -81,9 +81,7 @@ public abstract class VMRInputStream
     {
         ArgumentNullException.ThrowIfNull(sender);
         if (_senders.Remove(sender.id))
-        {
             _sendOrder = null;
-        }
     }
 
     // Life cycle
@@ -139,8 +137,7 @@ public abstract class VMRInputStream
             return;
         }
 
-        long timestamp = 0;
-        BeginPendInputImpl(out timestamp);
+        BeginPendInputImpl(out long timestamp);
 
         VMRInputSender[] order = _sendOrder ??= _senders.Values.ToArray();
         foreach (VMRInputSender sender in order)
