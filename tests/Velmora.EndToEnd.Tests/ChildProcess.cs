@@ -68,22 +68,22 @@ public sealed class ChildProcess : IDisposable
     public Match? WaitForLine(Regex pattern, TimeSpan timeout)
     {
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < timeout)
+        while (true)
         {
+            // Once it has ended, its last lines are read in before the final look.
+            var exited = _process.HasExited;
+            if (exited)
+                DrainOutput();
             foreach (var line in Lines)
             {
                 var match = pattern.Match(line);
                 if (match.Success)
                     return match;
             }
-            if (_process.HasExited)
-            {
-                DrainOutput();
-                return Lines.Select(l => pattern.Match(l)).FirstOrDefault(m => m.Success);
-            }
+            if (exited || deadline.Elapsed >= timeout)
+                return null;
             Thread.Sleep(50);
         }
-        return null;
     }
 
     /// <summary>Waits for the process to end by itself, and then for its last output lines.</summary>
