@@ -91,10 +91,11 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         }
         while (_depacketizer.TryTake(out var unit))
         {
-            var info = unit!.FrameInfo;
             _frameCounter++;
-            var meta = new FrameMeta(info?.FrameNumber ?? _frameCounter, info?.CaptureTimeMicros ?? 0, arrivalMicros,
-                info?.HasPose ?? false, info?.Position ?? default, info?.Rotation ?? System.Numerics.Quaternion.Identity);
+            // Without the sender's frame info the frames are numbered here, with no capture time or pose.
+            var meta = unit!.FrameInfo is { } info
+                ? new FrameMeta(info.FrameNumber, info.CaptureTimeMicros, arrivalMicros, info.HasPose, info.Position, info.Rotation)
+                : new FrameMeta(_frameCounter, 0, arrivalMicros, false, default, System.Numerics.Quaternion.Identity);
             Enqueue(new Job(unit, meta));
         }
     }
