@@ -56,16 +56,11 @@ internal sealed class Engine
             VmrLog.Error($"vmr_Init: unsupported output sample rate {outputSampleRate} Hz");
             return InitInvalidArgument;
         }
-        if (_initialised)
-        {
-            if (outputSampleRate != Audio.SampleRate) Audio = new AudioOutputState(outputSampleRate);
-            HasInput = hasInput;
-            OpenglRenderTextureCoord = openglRenderTextureCoord;
-            return InitAlreadyInitialised;
-        }
-        Audio = new AudioOutputState(outputSampleRate);
+        // A second vmr_Init updates the settings too; a running audio stream follows a new output rate.
+        if (!_initialised || outputSampleRate != Audio.SampleRate) Audio = new AudioOutputState(outputSampleRate);
         HasInput = hasInput;
         OpenglRenderTextureCoord = openglRenderTextureCoord;
+        if (_initialised) return InitAlreadyInitialised;
         _initialised = true;
         VmrLog.Info($"initialised: audio {outputSampleRate} Hz, input {(hasInput ? "on" : "off")}");
         return InitOk;
