@@ -15,6 +15,7 @@ internal sealed class ProfilerWriter : IDisposable
         new BoundedChannelOptions(4096) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     private readonly Task _writer;
     private readonly StreamWriter _file;
+    private readonly char[] _line = new char[128];
     private int _disposed;
 
     public string Path { get; }
@@ -54,8 +55,10 @@ internal sealed class ProfilerWriter : IDisposable
         {
             await foreach (var t in _channel.Reader.ReadAllAsync().ConfigureAwait(false))
             {
-                _file.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{t.FrameNumber},{t.CaptureMicros},{t.ReceivedMicros},{t.DecodedMicros},{t.PresentedMicros}"));
+                // Five longs and their commas always fit the line buffer.
+                _line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                    $"{t.FrameNumber},{t.CaptureMicros},{t.ReceivedMicros},{t.DecodedMicros},{t.PresentedMicros}", out var length);
+                _file.WriteLine(_line.AsSpan(0, length));
                 if (_channel.Reader.Count == 0) _file.Flush();
             }
         }
