@@ -12,9 +12,7 @@ namespace Velmora.Client;
 /// </remarks>
 public sealed class VMRTicker
 {
-    public const long TicksPerSecond = 10_000_000;
-
-    private static readonly long s_stopwatchFrequency = Stopwatch.Frequency;
+    public const long TicksPerSecond = TimeSpan.TicksPerSecond;
 
     /// <summary>
     /// The clock given to tickers created without one. Tests replace it to step time exactly;
@@ -41,19 +39,8 @@ public sealed class VMRTicker
 
     public bool isSet => _interval > 0;
 
-    /// <summary>Reading of the process's monotonic clock in 100 ns ticks.</summary>
-    public static long MonotonicTicks()
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (s_stopwatchFrequency == TicksPerSecond)
-        {
-            return now;
-        }
-        // Split the conversion so that it neither overflows nor loses resolution.
-        long seconds = now / s_stopwatchFrequency;
-        long rest = now % s_stopwatchFrequency;
-        return seconds * TicksPerSecond + rest * TicksPerSecond / s_stopwatchFrequency;
-    }
+    /// <summary>Reading of the process's monotonic clock in 100 ns ticks: the stopwatch's timestamp as a time span.</summary>
+    public static long MonotonicTicks() => Stopwatch.GetElapsedTime(0).Ticks;
 
     /// <summary>
     /// Sets the rate. The accumulator starts at one full interval, so the first update after
