@@ -18,11 +18,9 @@ public sealed class ToneSynth
     bool _started;
 
     /// <summary>The tone's pitch for the cube at this time.</summary>
-    public static double FrequencyAt(double seconds)
-    {
-        var c = SceneContent.MovingObject(seconds).Centre;
-        return 330 + 440 * (c.Y - 1.3);
-    }
+    public static double FrequencyAt(double seconds) => FrequencyFor(SceneContent.MovingObject(seconds).Centre);
+
+    static double FrequencyFor(Vector3 cube) => 330 + 440 * (cube.Y - 1.3);
 
     /// <summary>Left and right gains for a source at <paramref name="source"/> heard from the head pose.</summary>
     public static (float Left, float Right) Gains(Vector3 source, Vector3 head, Quaternion headRotation)
@@ -38,9 +36,10 @@ public sealed class ToneSynth
     public void Render(Span<float> interleaved, double seconds, Vector3 head, Quaternion headRotation)
     {
         int frames = interleaved.Length / Channels;
-        var (tl, tr) = Gains(SceneContent.MovingObject(seconds).Centre, head, headRotation);
+        var cube = SceneContent.MovingObject(seconds).Centre;
+        var (tl, tr) = Gains(cube, head, headRotation);
         if (!_started) { _gainL = tl; _gainR = tr; _started = true; }
-        double step = 2 * Math.PI * FrequencyAt(seconds) / SampleRate;
+        double step = 2 * Math.PI * FrequencyFor(cube) / SampleRate;
         for (int i = 0; i < frames; i++)
         {
             float k = (i + 1) / (float)frames;
