@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.Numerics;
-using System.Text.Json;
 using Velmora.Media.Input;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;

@@ -183,7 +183,7 @@ public sealed class LinkSession : IDisposable
         Touch();
         if (kind != TrackKind.Video) return;
         var reader = new RtcpReader(data.Span);
-        while (reader.TryReadNext(out var header, out var packet))
+        while (reader.TryReadNext(out var header, out _))
         {
             if (header.PacketType == RtcpPacketType.PayloadFeedback && header.Format == RtcpPacketType.PliFormat)
             {
