@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Game;
 using FrameType = Velmora.Client.VMRClientPlugin.FrameType;
 
@@ -32,11 +31,7 @@ public abstract partial class VMRCameraBase
             if (profile.propUseDedicatedRenderCamera)
             {
                 target = new GameObject("RenderCamera");
-                var xform = target.transform;
-                xform.SetParent(owner.transform, false);
-                xform.localPosition = Vector3.Zero;
-                xform.localRotation = Quaternion.Identity;
-                xform.localScale = Vector3.One;
+                VMRUtils.AttachAndResetToOrigin(target.transform, owner.transform);
             }
             else
             {

@@ -248,9 +248,7 @@ public abstract partial class VMRCameraBase : Behaviour, IVMRHeadTrackerOwner
     private VMRClientAudioRenderer createAudioRenderer()
     {
         var go = new GameObject(AudioRendererObjectName);
-        go.transform.SetParent(_thisTransform, false);
-        go.transform.localPosition = Vector3.Zero;
-        go.transform.localRotation = Quaternion.Identity;
+        VMRUtils.AttachAndResetToOrigin(go.transform, _thisTransform);
 
         var source = go.AddComponent<AudioSource>();
         source.loop = false;
