@@ -23,6 +23,9 @@ public static class AnnexB
 
     private static ReadOnlySpan<byte> ThreeByteStartCode => [0, 0, 1];
 
+    /// <summary>Bytes of a NAL unit header: 1 for H.264, 2 for H.265.</summary>
+    public static int NalHeaderSize(NalCodec codec) => codec == NalCodec.H264 ? 1 : 2;
+
     /// <summary>H.264 nal_unit_type of a NAL unit (first byte & 0x1F).</summary>
     public static int H264Type(ReadOnlySpan<byte> nal) => nal.IsEmpty ? -1 : nal[0] & 0x1F;
 

@@ -16,6 +16,7 @@ public sealed class NalDepacketizer
 {
     private const int MaxQueued = 32;
     private readonly int _maxAccessUnit;
+    private readonly int _headerSize;
     private readonly Queue<AccessUnit> _ready = new();
     private readonly Dictionary<int, byte[]> _parameterSets = new();
 
@@ -38,6 +39,7 @@ public sealed class NalDepacketizer
     {
         Codec = codec;
         _maxAccessUnit = maxAccessUnitSize;
+        _headerSize = AnnexB.NalHeaderSize(codec);
     }
 
     public NalCodec Codec { get; }
@@ -124,8 +126,7 @@ public sealed class NalDepacketizer
 
     private void ParsePayload(ReadOnlySpan<byte> p)
     {
-        int headerSize = Codec == NalCodec.H264 ? 1 : 2;
-        if (p.Length < headerSize + 1) { Break($"RTP payload of {p.Length} bytes is too short"); return; }
+        if (p.Length < _headerSize + 1) { Break($"RTP payload of {p.Length} bytes is too short"); return; }
         if ((p[0] & 0x80) != 0) { Break("forbidden_zero_bit set"); return; }
         int type = AnnexB.NalType(Codec, p);
         bool fragment = Codec == NalCodec.H264 ? type == 28 : type == 49;
@@ -202,8 +203,7 @@ public sealed class NalDepacketizer
 
     private void AppendNal(ReadOnlySpan<byte> nal)
     {
-        int headerSize = Codec == NalCodec.H264 ? 1 : 2;
-        if (nal.Length < headerSize) { Break("NAL unit shorter than its header"); return; }
+        if (nal.Length < _headerSize) { Break("NAL unit shorter than its header"); return; }
         if (!Reserve(4 + nal.Length)) return;
         AnnexB.StartCode.CopyTo(_buf.AsSpan(_len));
         nal.CopyTo(_buf.AsSpan(_len + 4));
@@ -215,20 +215,18 @@ public sealed class NalDepacketizer
     private void NoteNal(ReadOnlySpan<byte> nal)
     {
         if (AnnexB.IsKeyFrameNal(Codec, nal)) _key = true;
+        int type = AnnexB.NalType(Codec, nal);
         if (AnnexB.IsParameterSetNal(Codec, nal))
         {
             _hasParameterSets = true;
-            int t = AnnexB.NalType(Codec, nal);
-            if (!_parameterSets.TryGetValue(t, out var known) || !known.AsSpan().SequenceEqual(nal)) _parameterSets[t] = nal.ToArray();
+            if (!_parameterSets.TryGetValue(type, out var known) || !known.AsSpan().SequenceEqual(nal)) _parameterSets[type] = nal.ToArray();
         }
-        int type = AnnexB.NalType(Codec, nal);
         bool vcl = Codec == NalCodec.H264 ? type is >= 1 and <= 5 : type <= 31;
-        int headerSize = Codec == NalCodec.H264 ? 1 : 2;
-        if (vcl && !_sawVcl && nal.Length > headerSize)
+        if (vcl && !_sawVcl && nal.Length > _headerSize)
         {
             _sawVcl = true;
             // first_mb_in_slice == 0 (ue(v) "1") or first_slice_segment_in_pic_flag: the top bit after the header.
-            _firstVclIsFirstSlice = (nal[headerSize] & 0x80) != 0;
+            _firstVclIsFirstSlice = (nal[_headerSize] & 0x80) != 0;
         }
     }
 
@@ -263,6 +261,9 @@ public sealed class NalDepacketizer
         ResetFrame();
     }
 
+    // Parameter set NAL types in the order a decoder needs them: (VPS,) SPS, PPS.
+    private ReadOnlySpan<int> ParameterSetOrder => Codec == NalCodec.H264 ? [7, 8] : [32, 33, 34];
+
     private void Deliver()
     {
         int prefix = 0;
@@ -271,11 +272,12 @@ public sealed class NalDepacketizer
         var buffer = ArrayPool<byte>.Shared.Rent(prefix + _len);
         int at = 0;
         if (addSets)
-            foreach (var kv in _parameterSets.OrderBy(kv => kv.Key)) // VPS, SPS, PPS order
+            foreach (var type in ParameterSetOrder)
             {
+                if (!_parameterSets.TryGetValue(type, out var set)) continue;
                 AnnexB.StartCode.CopyTo(buffer.AsSpan(at));
-                kv.Value.CopyTo(buffer, at + 4);
-                at += 4 + kv.Value.Length;
+                set.CopyTo(buffer, at + 4);
+                at += 4 + set.Length;
             }
         _buf.AsSpan(0, _len).CopyTo(buffer.AsSpan(at));
         if (_key) NeedsKeyFrame = false;

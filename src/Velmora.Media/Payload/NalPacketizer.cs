@@ -31,7 +31,7 @@ public ref struct NalPacketizer
             throw new ArgumentOutOfRangeException(nameof(maxPayloadSize), $"payload size must be {MinPayloadSize}..65535");
         _codec = codec;
         _maxPayload = maxPayloadSize;
-        _headerSize = codec == NalCodec.H264 ? 1 : 2;
+        _headerSize = AnnexB.NalHeaderSize(codec);
         _nals = AnnexB.EnumerateNalUnits(accessUnit);
         _peek = default;
         _hasPeek = false;
@@ -110,7 +110,7 @@ public ref struct NalPacketizer
     private int WriteFragment(Span<byte> d)
     {
         var nal = _fragmenting;
-        int fuHeaderAt = _codec == NalCodec.H264 ? 1 : 2;
+        int fuHeaderAt = _headerSize; // after the payload header, which is NAL-header sized
         int room = _maxPayload - fuHeaderAt - 1;
         int chunk = Math.Min(room, nal.Length - _fragmentOffset);
         bool start = _fragmentOffset == _headerSize;
