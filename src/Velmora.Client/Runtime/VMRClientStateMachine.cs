@@ -240,14 +240,14 @@ public class VMRClientStateMachine
 
         public override void TriggerLinked()
         {
-            owner._stateLinked.SetTimer();
+            owner._stateLinked._remainingToPlay = 0.1f;
             transitTo(owner._stateLinked);
         }
     }
 
     public sealed class StateLinked : State
     {
-        private float _remainingToPlay;
+        internal float _remainingToPlay;
 
         internal StateLinked(VMRClientStateMachine owner) : base(owner) { }
 
@@ -292,7 +292,7 @@ public class VMRClientStateMachine
             // The user is away: stop playing but keep the link, and play again once focused.
             context.RequestStop();
             transitTo(owner._stateLinked);
-            owner._stateLinked.SetTimer();
+            owner._stateLinked._remainingToPlay = 0.1f;
         }
     }
 
