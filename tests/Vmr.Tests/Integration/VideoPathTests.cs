@@ -17,12 +17,7 @@ public class VideoPathTests
         using var scope = new EngineScope(new VmrOptions { ResponseTimeout = TimeSpan.FromSeconds(2), KeepAliveInterval = TimeSpan.FromSeconds(1) });
         using var server = new ScriptedRtspServer();
         VmrApi.EnableProfiler(true, csv);
-        VmrApi.Connect("127.0.0.1", server.Port);
-        scope.Messages.WaitFor(MessageLog.Session("SetupResponded"));
-        VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
-        scope.Messages.WaitFor(MessageLog.Session("RenderPrepared"));
-        VmrApi.Call("vmr_RequestPlay");
-        scope.Messages.WaitFor(MessageLog.Session("PlayResponded"));
+        scope.ConnectAndPlay(server.Port);
         var video = scope.Link!.Video!;
 
         ushort seq = 1000;
@@ -90,18 +85,8 @@ public class VideoPathTests
         using var server = new ScriptedRtspServer();
         var sdp = ScriptedRtspServer.DefaultSdp.Replace("m=video 0 RTP/AVP 96\r\na=rtpmap:96 H264/90000\r\na=fmtp:96 packetization-mode=1", "m=video 0 RTP/AVP 98\r\na=rtpmap:98 H265/90000");
         Assert.Contains("H265", sdp);
-        server.Script = req =>
-        {
-            var r = ScriptedRtspServer.DefaultAnswer(req);
-            if (req.Method == "DESCRIBE") r.BodyText = sdp;
-            return r;
-        };
-        VmrApi.Connect("127.0.0.1", server.Port);
-        scope.Messages.WaitFor(MessageLog.Session("SetupResponded"));
-        VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
-        scope.Messages.WaitFor(MessageLog.Session("RenderPrepared"));
-        VmrApi.Call("vmr_RequestPlay");
-        scope.Messages.WaitFor(MessageLog.Session("PlayResponded"));
+        server.Script = ScriptedRtspServer.Describing(sdp);
+        scope.ConnectAndPlay(server.Port);
         Assert.Equal("hevc", scope.Link!.Video!.DecoderName);
         ushort seq = 1;
         for (var i = 0; i < clip.Frames.Count; i++)

@@ -14,18 +14,8 @@ public class VolumePathTests
         using var server = new ScriptedRtspServer();
         var sdp = ScriptedRtspServer.DefaultSdp.Replace("a=x-velmora-volumetric:0", "a=x-velmora-volumetric:1\r\na=x-velmora-volume:quad 0 1 3 2 1")
             .Replace("a=x-velmora-layout:sbs", "a=x-velmora-layout:mono");
-        server.Script = req =>
-        {
-            var r = ScriptedRtspServer.DefaultAnswer(req);
-            if (req.Method == "DESCRIBE") r.BodyText = sdp;
-            return r;
-        };
-        VmrApi.Connect("127.0.0.1", server.Port);
-        scope.Messages.WaitFor(MessageLog.Session("SetupResponded"));
-        VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
-        scope.Messages.WaitFor(MessageLog.Session("RenderPrepared"));
-        VmrApi.Call("vmr_RequestPlay");
-        scope.Messages.WaitFor(MessageLog.Session("PlayResponded"));
+        server.Script = ScriptedRtspServer.Describing(sdp);
+        scope.ConnectAndPlay(server.Port);
         Assert.True(VmrApi.Bool("vmr_IsVolumetric"));
         ushort seq = 1;
         for (var i = 0; i < 3; i++)

@@ -22,6 +22,17 @@ internal sealed class EngineScope : IDisposable
 
     public Link.RtspLink? Link => Engine.Instance.CurrentLink;
 
+    /// <summary>Links to a server on 127.0.0.1, runs the prepare routine and plays, waiting for each answer.</summary>
+    public void ConnectAndPlay(int port)
+    {
+        VmrApi.Connect("127.0.0.1", port);
+        Messages.WaitFor(MessageLog.Session("SetupResponded"));
+        VmrApi.RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);
+        Messages.WaitFor(MessageLog.Session("RenderPrepared"));
+        VmrApi.Call("vmr_RequestPlay");
+        Messages.WaitFor(MessageLog.Session("PlayResponded"));
+    }
+
     public bool Logged(LogLevel level, string text) => Log.Contains(level, text);
 
     public void Dispose()

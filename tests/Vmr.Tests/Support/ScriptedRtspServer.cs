@@ -43,6 +43,14 @@ internal sealed class ScriptedRtspServer : IDisposable
     /// <summary>While set, the server reads nothing more from its connection (a peer that hangs); its receive buffer stays small.</summary>
     public volatile bool StopReading;
 
+    /// <summary>The standard answers, with <paramref name="sdp"/> as the description.</summary>
+    public static Func<RtspRequest, RtspResponse?> Describing(string sdp) => req =>
+    {
+        var r = DefaultAnswer(req);
+        if (req.Method == "DESCRIBE") r.BodyText = sdp;
+        return r;
+    };
+
     /// <summary>The standard answers of a server that plays along (interleaved TCP only).</summary>
     public static RtspResponse DefaultAnswer(RtspRequest req)
     {
