@@ -39,16 +39,7 @@ public class FfmpegInteropTests
                 Assert.True(RtpHeader.TryParse(r.Buffer, out var h));
                 Assert.Equal(96, h.PayloadType);
                 depay.Push(h, r.Buffer);
-                while (depay.TryTake(out var au))
-                    using (au)
-                    {
-                        Assert.Equal(CodecStatus.Ok, dec.SendPacket(au!.Span));
-                        while (dec.ReceiveFrame(frame) == CodecStatus.Ok)
-                        {
-                            Assert.Equal((320, 240), (frame.Width, frame.Height));
-                            decoded++;
-                        }
-                    }
+                decoded += ReceivedVideo.DecodeReady(depay, dec, frame, (320, 240));
             }
         }
         catch (OperationCanceledException)

@@ -56,16 +56,7 @@ public class GStreamerInteropTests
                 var p = packets[^1];
                 Assert.True(RtpHeader.TryParse(p, out var h));
                 depay.Push(h, p);
-                while (depay.TryTake(out var au))
-                    using (au)
-                    {
-                        Assert.Equal(CodecStatus.Ok, dec.SendPacket(au!.Span));
-                        while (dec.ReceiveFrame(frame) == CodecStatus.Ok)
-                        {
-                            Assert.Equal((320, 240), (frame.Width, frame.Height));
-                            decoded++;
-                        }
-                    }
+                decoded += ReceivedVideo.DecodeReady(depay, dec, frame, (320, 240));
             }
             return decoded >= 25;
         });
