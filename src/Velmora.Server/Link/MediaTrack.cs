@@ -11,12 +11,13 @@ namespace Velmora.Server.Link;
 public sealed class MediaTrack : IDisposable
 {
     readonly UdpPortPair? _udp;
-    readonly IPEndPoint? _clientRtp, _clientRtcp;
+    // Serialized once: sending to an IPEndPoint would serialize it again for every packet.
+    readonly SocketAddress? _clientRtp, _clientRtcp;
     readonly Action<byte, ReadOnlyMemory<byte>>? _sendInterleaved;
     readonly CancellationTokenSource _stop = new();
     int _disposed;
 
-    MediaTrack(int index, uint ssrc, UdpPortPair? udp, IPEndPoint? clientRtp, IPEndPoint? clientRtcp,
+    MediaTrack(int index, uint ssrc, UdpPortPair? udp, SocketAddress? clientRtp, SocketAddress? clientRtcp,
         (int Rtp, int Rtcp) channels, Action<byte, ReadOnlyMemory<byte>>? sendInterleaved)
     {
         Index = index;
@@ -51,10 +52,18 @@ public sealed class MediaTrack : IDisposable
     public static MediaTrack OverUdp(int index, uint ssrc, IPAddress bind, IPAddress client, (int Rtp, int Rtcp) clientPorts)
     {
         var udp = UdpPortPair.Open(bind);
-        var t = new MediaTrack(index, ssrc, udp, new IPEndPoint(client, clientPorts.Rtp), new IPEndPoint(client, clientPorts.Rtcp), default, null);
+        var t = new MediaTrack(index, ssrc, udp, AddressFor(udp.Rtp, client, clientPorts.Rtp), AddressFor(udp.Rtcp, client, clientPorts.Rtcp), default, null);
         t.StartReceiving(udp.Rtp, client, isRtcp: false);
         t.StartReceiving(udp.Rtcp, client, isRtcp: true);
         return t;
+    }
+
+    /// <summary>The client's port as the socket sends to it (IPv4 as mapped IPv6 on a dual-mode socket).</summary>
+    static SocketAddress AddressFor(Socket socket, IPAddress client, int port)
+    {
+        if (socket.AddressFamily == AddressFamily.InterNetworkV6 && client.AddressFamily == AddressFamily.InterNetwork)
+            client = client.MapToIPv6();
+        return new IPEndPoint(client, port).Serialize();
     }
 
     public static MediaTrack OverRtsp(int index, uint ssrc, (int Rtp, int Rtcp) channels, Action<byte, ReadOnlyMemory<byte>> sendInterleaved) =>
