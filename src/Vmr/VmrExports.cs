@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vmr.Interop;
@@ -235,7 +234,7 @@ internal static unsafe class VmrExports
     {
         try
         {
-            var n = E.SetCameraPose(new Vector3(position.x, position.y, position.z), new Quaternion(rotation.x, rotation.y, rotation.z, rotation.w));
+            var n = E.SetCameraPose(position.ToVector3(), rotation.ToQuaternion());
             if (viewNumber != null) *viewNumber = n;
         }
         catch (Exception e) { Fail(nameof(vmr_SetCameraPose), e); }
@@ -286,25 +285,21 @@ internal static unsafe class VmrExports
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static void vmr_PendInputAxis2D(byte device, byte control, VmrVector2D axis2D)
     {
-        try { E.PendingInput.AddAxis2D(device, control, new Vector2(axis2D.x, axis2D.y)); }
+        try { E.PendingInput.AddAxis2D(device, control, axis2D.ToVector2()); }
         catch (Exception e) { Fail(nameof(vmr_PendInputAxis2D), e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static void vmr_PendInputPose(byte device, byte control, VmrVector3D position, VmrVector4D rotation)
     {
-        try
-        {
-            E.PendingInput.AddPose(device, control, new Vector3(position.x, position.y, position.z),
-                new Quaternion(rotation.x, rotation.y, rotation.z, rotation.w));
-        }
+        try { E.PendingInput.AddPose(device, control, position.ToVector3(), rotation.ToQuaternion()); }
         catch (Exception e) { Fail(nameof(vmr_PendInputPose), e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static void vmr_PendInputTouch2D(byte device, byte control, VmrVector2D position, byte state, int active)
     {
-        try { E.PendingInput.AddTouch(device, control, new Vector2(position.x, position.y), state, active != 0); }
+        try { E.PendingInput.AddTouch(device, control, position.ToVector2(), state, active != 0); }
         catch (Exception e) { Fail(nameof(vmr_PendInputTouch2D), e); }
     }
 
@@ -358,9 +353,9 @@ internal static unsafe class VmrExports
         try
         {
             if (!E.ReceivedInput.TryGetPointerHit(device, control, out var hit)) return 0;
-            if (origin != null) *origin = new VmrVector3D(hit.Origin.X, hit.Origin.Y, hit.Origin.Z);
-            if (hitPosition != null) *hitPosition = new VmrVector3D(hit.Position.X, hit.Position.Y, hit.Position.Z);
-            if (hitNormal != null) *hitNormal = new VmrVector3D(hit.Normal.X, hit.Normal.Y, hit.Normal.Z);
+            if (origin != null) *origin = new VmrVector3D(hit.Origin);
+            if (hitPosition != null) *hitPosition = new VmrVector3D(hit.Position);
+            if (hitNormal != null) *hitNormal = new VmrVector3D(hit.Normal);
             return 1;
         }
         catch (Exception e) { Fail(nameof(vmr_GetInputRaycastHit), e); return 0; }

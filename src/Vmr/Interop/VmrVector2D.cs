@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Vmr.Interop;
@@ -8,4 +9,5 @@ public struct VmrVector2D
 {
     public float x, y;
     public VmrVector2D(float x, float y) { this.x = x; this.y = y; }
+    public readonly Vector2 ToVector2() => new(x, y);
 }

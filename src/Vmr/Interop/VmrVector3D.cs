@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Vmr.Interop;
@@ -8,4 +9,6 @@ public struct VmrVector3D
 {
     public float x, y, z;
     public VmrVector3D(float x, float y, float z) { this.x = x; this.y = y; this.z = z; }
+    public VmrVector3D(Vector3 v) : this(v.X, v.Y, v.Z) { }
+    public readonly Vector3 ToVector3() => new(x, y, z);
 }

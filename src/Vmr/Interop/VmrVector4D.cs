@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Vmr.Interop;
@@ -8,4 +9,5 @@ public struct VmrVector4D
 {
     public float x, y, z, w;
     public VmrVector4D(float x, float y, float z, float w) { this.x = x; this.y = y; this.z = z; this.w = w; }
+    public readonly Quaternion ToQuaternion() => new(x, y, z, w);
 }
