@@ -344,36 +344,48 @@ internal sealed class RtspLink
         var local = ((IPEndPoint)_tcp!.LocalEndPoint!).Address;
         if (local.IsIPv4MappedToIPv6) local = local.MapToIPv4();
         var (rtp, rtcp) = BindPortPair(local);
-        var req = SetupRequest(stream);
-        req.Headers.Set("Transport", RtspTransport.Udp(((IPEndPoint)rtp.LocalEndPoint!).Port, ((IPEndPoint)rtcp.LocalEndPoint!).Port).ToString());
-        var r = Request(req);
-        if (r is null) { rtp.Dispose(); rtcp.Dispose(); return false; }
-        if (!r.IsSuccess)
+        var kept = false;
+        try
         {
-            rtp.Dispose(); rtcp.Dispose();
-            refused = r.StatusCode is >= 400 and < 600;
-            VmrLog.Warning($"link {Id}: SETUP over UDP answered {r.StatusCode} {r.Reason}");
-            if (!refused) Failed("SETUP", r);
-            return false;
+            var req = SetupRequest(stream);
+            req.Headers.Set("Transport", RtspTransport.Udp(((IPEndPoint)rtp.LocalEndPoint!).Port, ((IPEndPoint)rtcp.LocalEndPoint!).Port).ToString());
+            var r = Request(req);
+            if (r is null) return false;
+            if (!r.IsSuccess)
+            {
+                refused = r.StatusCode is >= 400 and < 600;
+                VmrLog.Warning($"link {Id}: SETUP over UDP answered {r.StatusCode} {r.Reason}");
+                if (!refused) Failed("SETUP", r);
+                return false;
+            }
+            if (!RtspTransport.TryParse(r.Headers.Get("Transport"), out var t, out var error) || t.IsTcp || t.ServerPort is null)
+            {
+                VmrLog.Warning($"link {Id}: SETUP answer has no usable UDP transport ({(error.Length > 0 ? error : r.Headers.Get("Transport"))})");
+                refused = true;
+                return false;
+            }
+            if (!TakeSession(r)) return false;
+            var serverAddress = ((IPEndPoint)_tcp!.RemoteEndPoint!).Address;
+            if (serverAddress.IsIPv4MappedToIPv6) serverAddress = serverAddress.MapToIPv4();
+            if (t.Source is not null && IPAddress.TryParse(t.Source, out var src)) serverAddress = src;
+            stream.Tcp = false;
+            stream.RtpSocket = rtp;
+            stream.RtcpSocket = rtcp;
+            stream.ServerRtp = new IPEndPoint(serverAddress, t.ServerPort.Value.Rtp);
+            stream.ServerRtcp = new IPEndPoint(serverAddress, t.ServerPort.Value.Rtcp);
+            if (t.Ssrc is { } ssrc) stream.RemoteSsrc = ssrc;
+            kept = true;
+            return true;
         }
-        if (!RtspTransport.TryParse(r.Headers.Get("Transport"), out var t, out var error) || t.IsTcp || t.ServerPort is null)
+        finally
         {
-            rtp.Dispose(); rtcp.Dispose();
-            VmrLog.Warning($"link {Id}: SETUP answer has no usable UDP transport ({(error.Length > 0 ? error : r.Headers.Get("Transport"))})");
-            refused = true;
-            return false;
+            // Sockets of a refused or failed set-up (or one that threw) are closed here.
+            if (!kept)
+            {
+                rtp.Dispose();
+                rtcp.Dispose();
+            }
         }
-        if (!TakeSession(r)) { rtp.Dispose(); rtcp.Dispose(); return false; }
-        var serverAddress = ((IPEndPoint)_tcp!.RemoteEndPoint!).Address;
-        if (serverAddress.IsIPv4MappedToIPv6) serverAddress = serverAddress.MapToIPv4();
-        if (t.Source is not null && IPAddress.TryParse(t.Source, out var src)) serverAddress = src;
-        stream.Tcp = false;
-        stream.RtpSocket = rtp;
-        stream.RtcpSocket = rtcp;
-        stream.ServerRtp = new IPEndPoint(serverAddress, t.ServerPort.Value.Rtp);
-        stream.ServerRtcp = new IPEndPoint(serverAddress, t.ServerPort.Value.Rtcp);
-        if (t.Ssrc is { } ssrc) stream.RemoteSsrc = ssrc;
-        return true;
     }
 
     private bool SetupTcp(LinkStream stream)
