@@ -23,7 +23,9 @@ public static class SampleRunner
             return 2;
         // Keep only the last frames' records: an open-ended run must not grow without bound.
         var world = World.Reset(new SystemClock(), new NullRenderDevice { retainedFrames = 2 });
-        UseSettings(settingsPath);
+        // The sample reads no settings; a file given with --settings is still checked and used.
+        if (!string.IsNullOrEmpty(settingsPath) && !SettingsOption.TryUse(settingsPath, Console.Error))
+            return SettingsOption.RefusedExitCode;
         world.audio.StartSilent();
         return Run(address, world, frames);
     }
@@ -154,12 +156,5 @@ public static class SampleRunner
             return true;
         Console.Error.WriteLine($"velmora: --sample needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
         return false;
-    }
-
-    private static void UseSettings(string? settingsPath)
-    {
-        // The sample reads no settings; the store still follows --settings as everywhere.
-        if (!string.IsNullOrEmpty(settingsPath))
-            PlayerPrefs.store = new SettingsStore(settingsPath);
     }
 }
