@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Client;
 using Velmora.Game;
 using Velmora.Headset;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.App;
 

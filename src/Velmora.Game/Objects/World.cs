@@ -1,3 +1,5 @@
+using Velmora.Game.Backends.Null;
+
 namespace Velmora.Game;
 
 /// <summary>

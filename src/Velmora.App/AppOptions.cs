@@ -1,0 +1,79 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Velmora.App;
+
+/// <summary>The command line of <c>velmora</c>, parsed and checked.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private init; }
+    public int? Frames { get; private init; }
+    public string? SettingsPath { get; private init; }
+    public string? SampleAddress { get; private init; }
+
+    static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run on the null render device, without a window" };
+    static readonly Option<int> FramesOption = Value("--frames", "run N frames, then exit", "N",
+        "a whole number of frames (0 or more)", v => (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n), n));
+    static readonly Option<string> SettingsOption = Value("--settings", "the settings file to use", "PATH",
+        "the path of a settings file", v => (v.Length > 0, v));
+    static readonly Option<string> SampleOption = Value("--sample", "run the headset sample scene against that server instead of the app", "HOST:PORT",
+        "the server's address as HOST:PORT", v => (true, v));
+
+    /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
+    public static RootCommand Command { get; } = new("velmora: the streaming client in a simulated headset.")
+    {
+        HeadlessOption, FramesOption, SettingsOption, SampleOption,
+    };
+
+    /// <summary>An option with one value; <paramref name="read"/> tells whether it takes the value and what it reads.</summary>
+    static Option<T> Value<T>(string name, string description, string valueName, string needs, Func<string, (bool Ok, T Value)> read) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = valueName,
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count == 1 && read(result.Tokens[0].Value) is (true, var value))
+                    return value;
+                result.AddError($"{name} needs {needs}");
+                return default!;
+            },
+        };
+
+    /// <summary>
+    /// Parses the arguments. Writes the help or the errors and gives null with the exit code
+    /// (0 after --help, 2 for a bad command line) when there is nothing to run.
+    /// </summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        exitCode = 0;
+        var result = Command.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = output });
+            return null;
+        }
+        if (result.Errors.Count > 0)
+        {
+            var message = result.UnmatchedTokens.Count > 0
+                ? $"unknown option '{result.UnmatchedTokens[0]}'"
+                : result.Errors[0].SymbolResult is OptionResult { Tokens.Count: 0 } option
+                    ? $"{option.Option.Name} needs a value"
+                    : result.Errors[0].Message;
+            error.WriteLine($"velmora: {message}");
+            error.WriteLine("velmora --help lists the options");
+            exitCode = 2;
+            return null;
+        }
+        return new AppOptions
+        {
+            Headless = result.GetValue(HeadlessOption),
+            Frames = result.GetResult(FramesOption) is { Implicit: false } ? result.GetValue(FramesOption) : null,
+            SettingsPath = result.GetValue(SettingsOption),
+            SampleAddress = result.GetValue(SampleOption),
+        };
+    }
+}
