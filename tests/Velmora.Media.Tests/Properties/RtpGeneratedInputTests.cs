@@ -6,8 +6,8 @@ using Velmora.Media.Rtp;
 namespace Velmora.Media.Tests.Properties;
 
 /// <summary>
-/// RTP headers, their RFC 8285 extensions with the frame info element, and RTCP compound
-/// packets under hostile input: a packet parses with every offset inside it, or is refused
+/// RTP headers, their RFC 8285 extensions with the frame info element, retransmissions, and
+/// RTCP compound packets (reports, PLI, NACK) under hostile input: a packet parses with every offset inside it, or is refused
 /// with a reason; nothing throws.
 /// </summary>
 public class RtpGeneratedInputTests
@@ -42,6 +42,7 @@ public class RtpGeneratedInputTests
         n += new RtcpSourceDescription(1, "velmora").WriteTo(b.AsSpan(n));
         n += new RtcpReceiverReport(3, [new RtcpReportBlock(4, 0, 1, 2, 3, 4, 5), new RtcpReportBlock(5, 255, 0x7FFFFF, 0, 0, 0, 0)]).WriteTo(b.AsSpan(n));
         n += new RtcpPli(3, 1).WriteTo(b.AsSpan(n));
+        n += RtcpNack.Write(b.AsSpan(n), 3, 1, [65535, 0, 1, 5, 40, 41]);
         return b[..n];
     }
 
@@ -74,6 +75,15 @@ public class RtpGeneratedInputTests
         for (int i = 0; i < h.CsrcCount; i++) _ = h.GetCsrc(input, i);
         for (int id = 0; id <= 15; id++) _ = h.TryGetExtensionElement(input, id, out _);
         _ = RtpFrameInfo.TryRead(h, input, out _);
+
+        // Read as a retransmission: the rebuilt original is a packet whose payload follows the OSN.
+        if (RtxPacket.TryGetOriginalSequence(input, h, out var osn))
+        {
+            var original = new byte[input.Length];
+            Assert.True(RtxPacket.TryUnwrap(input, h, original, 96, 0xABCD, out int length));
+            Assert.True(RtpHeader.TryParse(original.AsSpan(0, length), out var o), "the rebuilt original parses");
+            Assert.Equal((osn, 96, h.PayloadLength - RtxPacket.OsnSize), (o.SequenceNumber, (int)o.PayloadType, o.PayloadLength));
+        }
     }
 
     private static void CheckRtcp(byte[] input)
@@ -88,6 +98,8 @@ public class RtpGeneratedInputTests
             if (RtcpSenderReport.TryParse(packet, out var sr)) Assert.True(sr!.Blocks.Count <= 31);
             if (RtcpReceiverReport.TryParse(packet, out var rr)) Assert.True(rr!.Blocks.Count <= 31);
             _ = RtcpPli.TryParse(packet, out _);
+            var lost = new List<ushort>();
+            if (RtcpNack.TryParse(packet, out _, out _, lost)) Assert.InRange(lost.Count, 1, 17 * (packet.Length - RtcpNack.HeaderSize) / RtcpNack.EntrySize);
         }
         // It stops only at the end of the datagram or with a reason.
         if (reader.Error is null) Assert.Equal(input.Length, total);
