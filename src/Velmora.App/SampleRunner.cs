@@ -46,6 +46,15 @@ public static class SampleRunner
             Console.Error.WriteLine("velmora: " + reason);
             return 1;
         }
+        // The sample reads no settings; a file given with --settings is still checked before the
+        // window opens and used once the window's world exists.
+        SettingsStore? settings = null;
+        if (!string.IsNullOrEmpty(options.SettingsPath))
+        {
+            if (!SettingsOption.TryUse(options.SettingsPath, Console.Error))
+                return SettingsOption.RefusedExitCode;
+            settings = PlayerPrefs.store;
+        }
         var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
         var eye = runtime.leftEye.renderDescription.resolution;
         var window = new WindowOptions
@@ -70,7 +79,8 @@ public static class SampleRunner
         {
             return WindowHost.Run(window, (_, platform) =>
             {
-                UseSettings(options.SettingsPath);
+                if (settings is not null)
+                    PlayerPrefs.store = settings;
                 platform.device.passthrough = PassthroughRoom.Create();
                 platform.device.overlay.provider = (seconds, windowFps) =>
                 [
