@@ -12,6 +12,8 @@ public sealed class AppOptions
     public int? Frames { get; private init; }
     public string? SettingsPath { get; private init; }
     public string? SampleAddress { get; private init; }
+    public string? ServerAddress { get; private init; }
+    public string? InputScriptPath { get; private init; }
 
     static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run on the null render device, without a window" };
     static readonly Option<int> FramesOption = Value("--frames", "run N frames, then exit", "N",
@@ -21,10 +23,15 @@ public sealed class AppOptions
     static readonly Option<string> SampleOption = Value("--sample", "run the headset sample scene against that server instead of the app", "HOST:PORT",
         "the server's address as HOST:PORT", v => (true, v));
 
+    static readonly Option<string> ServerOption = Value("--server", "the server to link to when no address is stored yet", "HOST:PORT",
+        "the server's address as HOST:PORT", v => (true, v));
+    static readonly Option<string> InputScriptOption = Value("--input-script", "play scripted controller input (aims and trigger presses) from a file", "PATH",
+        "the path of an input script", v => (v.Length > 0, v));
+
     /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
     public static RootCommand Command { get; } = new("velmora: the streaming client in a simulated headset.")
     {
-        HeadlessOption, FramesOption, SettingsOption, SampleOption,
+        HeadlessOption, FramesOption, SettingsOption, SampleOption, ServerOption, InputScriptOption,
     };
 
     /// <summary>An option with one value; <paramref name="read"/> tells whether it takes the value and what it reads.</summary>
@@ -74,6 +81,8 @@ public sealed class AppOptions
             Frames = result.GetResult(FramesOption) is { Implicit: false } ? result.GetValue(FramesOption) : null,
             SettingsPath = result.GetValue(SettingsOption),
             SampleAddress = result.GetValue(SampleOption),
+            ServerAddress = result.GetValue(ServerOption),
+            InputScriptPath = result.GetValue(InputScriptOption),
         };
     }
 }

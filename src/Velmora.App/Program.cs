@@ -15,6 +15,6 @@ public static class Program
         }
         if (options.SampleAddress is not null)
             return SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath);
-        return HeadlessDemo.Run(options.Frames);
+        return AppRunner.RunHeadless(options.ServerAddress, options.Frames, options.SettingsPath, options.InputScriptPath);
     }
 }

@@ -40,6 +40,8 @@ public static class SampleRunner
 
         Vmr.VmrEngine.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
+        // The camera keeps the tiny opaque object from the app's resources at the edge of its view.
+        AppResources.Register();
         ConsoleCancelEventHandler quit = (_, e) =>
         {
             e.Cancel = true;
