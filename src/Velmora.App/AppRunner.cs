@@ -1,6 +1,8 @@
+using System.Globalization;
 using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Game.Backends.Raylib;
 using Velmora.Headset;
 
 namespace Velmora.App;
@@ -16,27 +18,60 @@ public static class AppRunner
     /// <returns>the process exit code</returns>
     public static int RunHeadless(string? server, int? frames, string? settingsPath, string? inputScriptPath)
     {
-        if (server is not null && !CheckAddress(server))
+        if (!TryPrepare(server, settingsPath, inputScriptPath, out var script))
             return 2;
-        string? script = null;
-        if (inputScriptPath is not null)
-        {
-            try
-            {
-                script = File.ReadAllText(inputScriptPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"velmora: cannot read the input script {inputScriptPath}: {e.Message}");
-                return 2;
-            }
-        }
+        // A new world starts with an in-memory store: the opened one goes back in place.
+        var settings = PlayerPrefs.store;
         // Keep only the last frames' records: an open-ended run must not grow without bound.
         var world = World.Reset(new SystemClock(), new NullRenderDevice { retainedFrames = 2 });
-        if (!string.IsNullOrEmpty(settingsPath))
-            PlayerPrefs.store = new SettingsStore(settingsPath);
+        PlayerPrefs.store = settings;
         world.audio.StartSilent();
         return Run(world, frames, server, script);
+    }
+
+    /// <summary>Runs the app in the desktop window, as the sample runs there.</summary>
+    /// <returns>the process exit code</returns>
+    public static int RunWindow(AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (RaylibPlatform.MissingDisplay() is { } reason)
+        {
+            Console.Error.WriteLine("velmora: " + reason);
+            return 1;
+        }
+        if (!TryPrepare(options.ServerAddress, options.SettingsPath, options.InputScriptPath, out var script))
+            return 2;
+        var settings = PlayerPrefs.store;
+        var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
+        var eye = runtime.leftEye.renderDescription.resolution;
+        var window = new WindowOptions
+        {
+            width = options.WindowWidth,
+            height = options.WindowHeight,
+            title = "Velmora",
+            frames = options.Frames,
+            screenshotPath = options.ScreenshotPath,
+            screenshotEvery = options.ScreenshotEvery,
+            eyeWidth = (int)eye.X,
+            eyeHeight = (int)eye.Y,
+        };
+        var exit = 0;
+        var code = WithQuitOnCancel(() => WindowHost.Run(window, (_, platform) =>
+        {
+            PlayerPrefs.store = settings;
+            platform.device.passthrough = PassthroughRoom.Create();
+            platform.device.overlay.provider = (seconds, windowFps) =>
+            [
+                string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
+                .. Vmr.Render.RenderStatistics.Describe(seconds),
+            ];
+            if (!TryBuildScene(options.ServerAddress, script))
+            {
+                exit = 2;
+                Application.Quit();
+            }
+        }, "velmora"));
+        return exit != 0 ? exit : code;
     }
 
     /// <summary>
@@ -48,15 +83,76 @@ public static class AppRunner
     public static int Run(World world, int? frames, string? server, string? inputScript)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (server is not null && !CheckAddress(server))
-            return 2;
+        var exit = 0;
+        try
+        {
+            WithQuitOnCancel(() =>
+            {
+                if (TryBuildScene(server, inputScript))
+                    FrameLoop.Run(world, frames);
+                else
+                    exit = 2;
+                return 0;
+            });
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+        return exit;
+    }
 
+    /// <summary>
+    /// The app's scene in the current world, on the real engine, with the resources registered
+    /// and a log line for each change of the client state, UI mode and dialog. False (after
+    /// printing why) when the server address or the input script is not usable.
+    /// </summary>
+    public static bool TryBuildScene(string? server, string? inputScript)
+    {
+        if (server is not null && !CheckAddress(server))
+            return false;
         Vmr.VmrEngine.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
         var settings = AppSettings.instance;
         if (server is not null && settings.address.Length == 0)
             settings.SetAddress(server);
+        AppResources.Register();
+        try
+        {
+            AppScene.Build(beforeRig: inputScript is null ? null : () => AppInputScript.Parse(inputScript, new GameObject("InputScript")));
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"velmora: {e.Message}");
+            return false;
+        }
+        new GameObject("StatusLog").AddComponent<AppStatusLog>();
+        return true;
+    }
 
+    // Everything that can refuse the run is checked before a world or a window exists.
+    private static bool TryPrepare(string? server, string? settingsPath, string? inputScriptPath, out string? script)
+    {
+        script = null;
+        if (server is not null && !CheckAddress(server))
+            return false;
+        if (inputScriptPath is not null)
+        {
+            try
+            {
+                script = File.ReadAllText(inputScriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"velmora: cannot read the input script {inputScriptPath}: {e.Message}");
+                return false;
+            }
+        }
+        return SettingsOption.TryUse(settingsPath, Console.Error);
+    }
+
+    private static int WithQuitOnCancel(Func<int> run)
+    {
         ConsoleCancelEventHandler quit = (_, e) =>
         {
             e.Cancel = true;
@@ -65,25 +161,12 @@ public static class AppRunner
         Console.CancelKeyPress += quit;
         try
         {
-            AppResources.Register();
-            try
-            {
-                AppScene.Build(beforeRig: inputScript is null ? null : () => AppInputScript.Parse(inputScript, new GameObject("InputScript")));
-            }
-            catch (FormatException e)
-            {
-                Console.Error.WriteLine($"velmora: {e.Message}");
-                return 2;
-            }
-            new GameObject("StatusLog").AddComponent<AppStatusLog>();
-            FrameLoop.Run(world, frames);
+            return run();
         }
         finally
         {
-            world.Shutdown();
             Console.CancelKeyPress -= quit;
         }
-        return 0;
     }
 
     private static bool CheckAddress(string address)
