@@ -105,6 +105,15 @@ public sealed class AppScene
         return ray;
     }
 
+    /// <summary>Only the UI (board, anchor, floor, floor button) with the event system, for tests of the UI on its own.</summary>
+    internal static AppScene BuildUIOnly()
+    {
+        var scene = new AppScene();
+        scene.BuildUI();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        return scene;
+    }
+
     private void BuildUI()
     {
         var root = new GameObject("AppUI");
