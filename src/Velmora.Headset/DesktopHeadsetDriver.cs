@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Game;
 
 namespace Velmora.Headset;
 
@@ -66,6 +67,7 @@ public sealed class DesktopHeadsetDriver
 
     readonly IDesktopInput _input;
     readonly HeadsetRuntime? _runtime;
+    readonly bool[] _vibrating = new bool[2];
 
     /// <param name="input">The desktop devices.</param>
     /// <param name="runtime">The runtime to drive; null drives <see cref="HeadsetRuntime.Instance"/> as it is each frame.</param>
@@ -98,6 +100,22 @@ public sealed class DesktopHeadsetDriver
 
         DriveController(runtime, runtime.leftController, typing);
         DriveController(runtime, runtime.rightController, typing);
+        ReportVibration(runtime.leftController);
+        ReportVibration(runtime.rightController);
+    }
+
+    /// <summary>A desktop has no haptics: the log says when a controller starts and stops vibrating.</summary>
+    void ReportVibration(HeadsetController controller)
+    {
+        int i = controller.hand == ControllerHand.Left ? 0 : 1;
+        bool on = controller.vibrating;
+        if (on == _vibrating[i])
+            return;
+        _vibrating[i] = on;
+        var side = i == 0 ? "left" : "right";
+        Log.Info(on
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"headset: {side} controller vibrating (amplitude {controller.vibrationAmplitude:0.00})")
+            : $"headset: {side} controller stopped vibrating");
     }
 
     void Type(VirtualKeyboard keyboard)
