@@ -8,6 +8,7 @@ namespace Velmora.EndToEnd.Tests;
 /// view (both eyes side by side, each 640x640 here) must show each eye's bars and marker where
 /// the card puts them, and the passthrough room where a transparent stream is empty.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowPictureTests
 {
     public enum Layout { Stereo, Mono, Transparent }
