@@ -87,6 +87,9 @@ public static class SampleRunner
         head.AddComponent<HalvonCamera>().anchorComponent = anchor;
         head.SetActive(true);
 
+        // What is played, in the log every few seconds and once at the end.
+        new GameObject("StreamStatistics").AddComponent<Diagnostics.StreamStatisticsLogger>();
+
         var sample = new GameObject("HalvonSampleScene").AddComponent<HalvonSampleScene>();
         sample.serverAddress = address;
         return sample;

@@ -34,9 +34,13 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     public long Rejected => Interlocked.Read(ref _rejected);
     public long Accepted { get; private set; }
     public long LostPackets => _jitter.Lost;
+    /// <summary>Bytes of every RTP packet that reached this stream, good or not.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
+    private long _receivedBytes;
 
     public void OnRtp(ReadOnlySpan<byte> packet, long arrivalMicros)
     {
+        Interlocked.Add(ref _receivedBytes, packet.Length);
         lock (_gate)
         {
             if (_disposed) return;
