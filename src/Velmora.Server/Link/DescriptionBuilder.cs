@@ -11,6 +11,10 @@ namespace Velmora.Server.Link;
 public static class DescriptionBuilder
 {
     public const byte H264PayloadType = 96, H265PayloadType = 98, OpusPayloadType = 111, InputPayloadType = 100;
+    /// <summary>Retransmissions (RFC 4588) of H.264 and H.265, each on the payload type after its own.</summary>
+    public const byte H264RtxPayloadType = 97, H265RtxPayloadType = 99;
+    /// <summary>How long sent video packets are kept for retransmission (the fmtp rtx-time).</summary>
+    public const int RtxTimeMillis = 500;
     public const string FrameInfoExtension = "urn:x-velmora:frame-info";
 
     /// <summary>Where the engine draws the volumetric picture: centre x y z and size w h in metres.</summary>
@@ -35,11 +39,18 @@ public static class DescriptionBuilder
 
         bool h265 = s.Codec == VideoCodec.H265;
         byte vpt = h265 ? H265PayloadType : H264PayloadType;
-        var video = new MediaDescription("video", 0, "RTP/AVP", [vpt.ToString(inv)]) { Connection = "IN IP4 0.0.0.0" };
+        byte rtx = h265 ? H265RtxPayloadType : H264RtxPayloadType;
+        var video = new MediaDescription("video", 0, "RTP/AVP", [vpt.ToString(inv), rtx.ToString(inv)]) { Connection = "IN IP4 0.0.0.0" };
         video.Bandwidths.Add("AS:" + (s.MaxBitrate / 1000).ToString(inv));
         video.AddRtpMap(new SdpRtpMap(vpt, h265 ? "H265" : "H264", 90000));
         if (!string.IsNullOrEmpty(videoFmtp)) video.AddFmtp(vpt, videoFmtp);
         else if (!h265) video.AddFmtp(vpt, "packetization-mode=1");
+        // Lost packets are asked for by generic NACK and come back on their own payload type;
+        // players that do not know RTX drop that payload type.
+        video.AddRtpMap(new SdpRtpMap(rtx, "rtx", 90000));
+        video.AddFmtp(rtx, $"apt={vpt.ToString(inv)};rtx-time={RtxTimeMillis.ToString(inv)}");
+        video.AddAttribute("rtcp-fb", "* nack");
+        video.AddAttribute("rtcp-fb", "* nack pli");
         video.AddAttribute("framerate", s.FrameRate.ToString("0.###", inv));
         video.AddAttribute("x-dimensions", $"{s.Width.ToString(inv)},{s.Height.ToString(inv)}");
         video.AddAttribute("extmap", "1 " + FrameInfoExtension);

@@ -396,12 +396,29 @@ internal sealed class RtspLink
             _streams.Add(new LinkStream(kind.Value, _streams.Count, m, map.Value, RtspUrl.ResolveControl(_baseUrl, m.Control))
             {
                 LocalSsrc = (uint)Random.Shared.NextInt64(1, uint.MaxValue),
+                RtxPayloadType = kind == StreamKind.Video ? FindRetransmission(m, map.Value.PayloadType) : -1,
             });
         }
         if (!_streams.Exists(s => s.Kind is StreamKind.Video or StreamKind.Audio))
             return Fail("the server's SDP offers no H.264, H.265 or Opus stream");
         _published = _streams.ToArray();
         return true;
+    }
+
+    /// <summary>
+    /// The payload type of the retransmissions of <paramref name="payloadType"/> (rtx with apt=
+    /// it, RFC 4588) when the server also takes generic NACKs for it (a=rtcp-fb nack); else -1.
+    /// </summary>
+    private static int FindRetransmission(MediaDescription m, int payloadType)
+    {
+        var pt = payloadType.ToString(CultureInfo.InvariantCulture);
+        var nack = m.GetAttributes("rtcp-fb").Any(v => v.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var p, var type]
+            && (p == "*" || p == pt) && type.Equals("nack", StringComparison.OrdinalIgnoreCase));
+        if (!nack) return -1;
+        foreach (var map in m.RtpMaps)
+            if (map.Is("rtx") && map.PayloadType != payloadType && m.GetFmtp(map.PayloadType).TryGetValue("apt", out var apt) && apt.Trim() == pt)
+                return map.PayloadType;
+        return -1;
     }
 
     private bool SetupUdp(LinkStream stream, out bool refused)
@@ -531,8 +548,13 @@ internal sealed class RtspLink
         {
             var wait = _options.KeepAliveInterval - (DateTime.UtcNow - lastRequest);
             if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+            var media = CheckMediaTimeout();
+            if (IsEnded) return;
+            var untilMedia = media != Timeout.InfiniteTimeSpan && media < wait;
+            if (untilMedia) wait = media;
             if (!_commands.TryTake(out var c, (int)Math.Ceiling(wait.TotalMilliseconds), _end.Token))
             {
+                if (untilMedia) continue;
                 KeepAlive();
                 lastRequest = DateTime.UtcNow;
                 continue;
@@ -575,6 +597,7 @@ internal sealed class RtspLink
         var r = Request(req);
         if (r is null) return;
         if (!r.IsSuccess) { Failed("PLAY", r); return; }
+        Interlocked.Exchange(ref _playedMicros, EngineClock.NowMicros());
         _playing = true;
         Video?.OnPlay();
         Queue(EventMessages.PlayResponded);
@@ -861,14 +884,34 @@ internal sealed class RtspLink
         {
             if (!s.Tcp) continue;
             if (frame.Channel == s.RtpChannel) { DeliverRtp(s, frame.Payload.Span); return; }
-            if (frame.Channel == s.RtcpChannel) return; // sender reports are not needed
+            if (frame.Channel == s.RtcpChannel) { NoteMedia(); return; } // sender reports are not needed beyond that
         }
+    }
+
+    // ---- media timeout: no RTP or RTCP on any stream for a while after PLAY ends the link
+
+    private long _lastMediaMicros;
+    private long _playedMicros;
+
+    private void NoteMedia() => Interlocked.Exchange(ref _lastMediaMicros, EngineClock.NowMicros());
+
+    /// <summary>Control thread: ends the link when it plays and nothing came for the media timeout; else how long until the next check.</summary>
+    private TimeSpan CheckMediaTimeout()
+    {
+        var limit = _options.MediaTimeout;
+        if (!_playing || limit <= TimeSpan.Zero) return Timeout.InfiniteTimeSpan;
+        var last = Math.Max(Interlocked.Read(ref _lastMediaMicros), Interlocked.Read(ref _playedMicros));
+        var left = (long)limit.TotalMicroseconds - (EngineClock.NowMicros() - last);
+        if (left > 0) return TimeSpan.FromMicroseconds(left + 1000);
+        End(string.Create(CultureInfo.InvariantCulture, $"no media for {limit.TotalSeconds:0.###} s"), error: true);
+        return Timeout.InfiniteTimeSpan;
     }
 
     private long _receiverFailures;
 
     private void DeliverRtp(LinkStream stream, ReadOnlySpan<byte> packet)
     {
+        NoteMedia();
         if (!_playing || stream.Receiver is null) return;
         try
         {
@@ -934,7 +977,11 @@ internal sealed class RtspLink
                     {
                         var n = socket.ReceiveFrom(buffer, ref from);
                         // Only the server's packets count: anything else sent to the port is dropped.
-                        if (!rtcp && n > 0 && FromServer(stream, (IPEndPoint)from)) DeliverRtp(stream, buffer.AsSpan(0, n));
+                        if (n > 0 && FromServer(stream, (IPEndPoint)from, rtcp))
+                        {
+                            if (rtcp) NoteMedia();
+                            else DeliverRtp(stream, buffer.AsSpan(0, n));
+                        }
                     }
                 }
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset && !IsEnded)
@@ -958,15 +1005,19 @@ internal sealed class RtspLink
 
     private long _foreignPackets;
 
-    private bool FromServer(LinkStream stream, IPEndPoint from)
+    /// <summary>Whether a datagram comes from the port the server named for this stream in its SETUP answer.</summary>
+    private bool FromServer(LinkStream stream, IPEndPoint from, bool rtcp)
     {
-        var expected = stream.ServerRtp?.Address;
+        var expected = rtcp ? stream.ServerRtcp : stream.ServerRtp;
         var address = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
-        if (expected is null || address.Equals(expected)) return true;
+        if (expected is null || (address.Equals(expected.Address) && from.Port == expected.Port)) return true;
         var n = Interlocked.Increment(ref _foreignPackets);
-        if (n == 1 || n % 1000 == 0) VmrLog.Warning($"link {Id}: dropped {n} {stream.Kind} packet(s) from {address}, not the server");
+        if (n == 1 || n % 1000 == 0) VmrLog.Warning($"link {Id}: dropped {n} {stream.Kind} packet(s) from {address}:{from.Port}, not the server's {expected}");
         return false;
     }
+
+    /// <summary>Packets that reached a media port from anywhere but the server's ports.</summary>
+    public long ForeignPackets => Interlocked.Read(ref _foreignPackets);
 
     private void SendLoop()
     {
