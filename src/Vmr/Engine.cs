@@ -38,6 +38,8 @@ internal sealed class Engine
     public RenderState Render { get; } = new();
     /// <summary>Capture-to-present latencies of the current link's last frames (render thread writes).</summary>
     public LatencyWindow Latency { get; } = new();
+    /// <summary>Repeated failures of links to the same server, for the growing wait and the once-only report.</summary>
+    public ConnectFailures Failures { get; } = new();
     public AudioOutputState Audio { get; private set; } = new(48000);
 
     public bool Initialised => _initialised;
@@ -73,9 +75,16 @@ internal sealed class Engine
     {
         RtspLink? link;
         lock (_linkGate) { link = _link; _link = null; }
-        link?.Abort("engine cleanup");
+        if (link is { IsEnded: false })
+        {
+            // A link still running says goodbye (TEARDOWN, bounded) so that the server ends the
+            // session now, not at its time-out; a link that cannot is cut.
+            link.RequestDisconnect();
+            if (!link.WaitForExit(TimeSpan.FromSeconds(3))) link.Abort("engine cleanup");
+        }
         link?.WaitForExit(TimeSpan.FromSeconds(1));
         EnableProfiler(false, null);
+        Failures.Clear();
         Frames.Clear();
         RenderRoutines.Reset();
         Messages.Clear();

@@ -20,6 +20,12 @@ public sealed class StreamStatisticsLogger : Behaviour
     /// <summary>Where the figures come from; the engine's by default, a script in tests.</summary>
     public Func<StreamStatistics?> source = Vmr.VmrEngine.GetStatistics;
 
+    /// <summary>Called once when the run ends, before the end line (while the scene still stands).</summary>
+    public Action? onEnd;
+
+    /// <summary>Whether the stream played at some point of the run.</summary>
+    public bool everPlayed => _firstPlaying is not null;
+
     private StreamStatistics? _lastLogged;
     private StreamStatistics? _firstPlaying;
     private StreamStatistics? _lastPlaying;
@@ -52,6 +58,7 @@ public sealed class StreamStatisticsLogger : Behaviour
     {
         if (_ended) return;
         _ended = true;
+        onEnd?.Invoke();
         if (_firstPlaying is not { } first)
         {
             Log.Info(EndTag + "the stream never played");
