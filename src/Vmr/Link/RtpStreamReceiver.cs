@@ -140,11 +140,9 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         else if (wasMissing) _window.OnLateArrival(arrivalMicros - gapSince, arrivalMicros);
         if (_nack is null) return;
         _nack.OnArrived(seq, arrivalMicros, retransmission);
-        if (gapCount > 0)
-        {
-            _nack.OnGap(gapStart, gapCount);
-            SendNacks(arrivalMicros);
-        }
+        if (gapCount > 0) _nack.OnGap(gapStart, gapCount);
+        // New gaps are asked for at once, and repeated requests fall due as packets arrive.
+        SendNacks(arrivalMicros);
     }
 
     private void OnRetransmission(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros)
