@@ -15,7 +15,12 @@ public sealed class ChildProcess : IDisposable
     private readonly object _gate = new();
     private readonly string _name;
 
-    public ChildProcess(string assemblyName, params string[] args)
+    public ChildProcess(string assemblyName, params string[] args) : this(assemblyName, new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <param name="environment">Variables set for the child on top of this process's.</param>
+    public ChildProcess(string assemblyName, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         _name = assemblyName;
         var directory = AppContext.BaseDirectory;
@@ -43,6 +48,8 @@ public sealed class ChildProcess : IDisposable
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
 
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
