@@ -97,6 +97,22 @@ public sealed class SampleAgainstServerTests : IDisposable
     }
 
     [Fact]
+    public void AServerThatGoesSilentAfterPlayEndsTheLinkWithTheMediaTimeoutAndTheSampleLinksAgain()
+    {
+        using var server = new Velmora.Testing.SilentRtspServer();
+        using var client = new ChildProcess("velmora", new Dictionary<string, string> { ["VELMORA_VMR_MEDIA_TIMEOUT"] = "2" },
+            "--sample", $"127.0.0.1:{server.Port}", "--headless", "--frames", "1800",
+            "--settings", Path.Combine(_directory, "settings.json"));
+        var timedOut = client.WaitForLine(new Regex(@"ended: no media for 2 s"), TimeSpan.FromSeconds(60));
+        Assert.True(timedOut is not null, "the link did not end on the media timeout\n" + client.Transcript);
+        // The client's usual relinking: a new connection that plays again.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (server.Plays < 2 && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+        Assert.True(server.Plays >= 2, $"played {server.Plays} time(s) over {server.Connections} connection(s)\n" + client.Transcript);
+        Assert.True(server.Connections >= 2);
+    }
+
+    [Fact]
     public void AnAddressThatIsNotHostAndPortIsRefused()
     {
         using var client = new ChildProcess("velmora", "--sample", "nowhere", "--headless", "--frames", "10");
