@@ -13,6 +13,8 @@ public sealed class AppOptions
     public int? Frames { get; private init; }
     public string? SettingsPath { get; private init; }
     public string? SampleAddress { get; private init; }
+    public string? ServerAddress { get; private init; }
+    public string? InputScriptPath { get; private init; }
     public int WindowWidth { get; private init; } = DefaultWindowWidth;
     public int WindowHeight { get; private init; } = DefaultWindowHeight;
     public string? ScreenshotPath { get; private init; }
@@ -40,11 +42,17 @@ public sealed class AppOptions
     static readonly Option<string> MulticastInterfaceOption = Value("--multicast-interface", "the local interface for --multicast: an IPv4 address or an interface name", "ADDRESS|NAME",
         "an interface's IPv4 address or name", v => (v.Length > 0, v));
 
+    static readonly Option<string> ServerOption = Value("--server", "the server to link to when no address is stored yet", "HOST:PORT",
+        "the server's address as HOST:PORT", v => (true, v));
+    static readonly Option<string> InputScriptOption = Value("--input-script", "play scripted controller input (aims and trigger presses) from a file", "PATH",
+        "the path of an input script", v => (v.Length > 0, v));
+
     /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
     public static RootCommand Command { get; } = new("velmora: the streaming client in a simulated headset (a desktop window).\n\n"
         + Velmora.Headset.DesktopHeadsetDriver.KeyMap + "\n  F1                          show / hide the statistics overlay")
     {
         HeadlessOption, FramesOption, SettingsOption, SampleOption, SizeOption, ScreenshotOption, ScreenshotEveryOption,
+        ServerOption, InputScriptOption,
         MulticastOption, MulticastInterfaceOption,
     };
 
@@ -130,6 +138,8 @@ public sealed class AppOptions
             Frames = result.GetResult(FramesOption) is { Implicit: false } ? result.GetValue(FramesOption) : null,
             SettingsPath = result.GetValue(SettingsOption),
             SampleAddress = result.GetValue(SampleOption),
+            ServerAddress = result.GetValue(ServerOption),
+            InputScriptPath = result.GetValue(InputScriptOption),
             Multicast = group is null ? null : new SampleMulticastOptions(group.Address.ToString(), group.Port, result.GetValue(MulticastInterfaceOption)),
         };
     }

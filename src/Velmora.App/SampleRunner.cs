@@ -69,31 +69,20 @@ public static class SampleRunner
             eyeHeight = (int)eye.Y,
         };
         Vmr.VmrEngine.Register();
-        ConsoleCancelEventHandler quit = (_, e) =>
+        using var signals = QuitSignals.Install();
+        var code = WindowHost.Run(window, (_, platform) =>
         {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += quit;
-        try
-        {
-            return WindowHost.Run(window, (_, platform) =>
-            {
-                if (settings is not null)
-                    PlayerPrefs.store = settings;
-                platform.device.passthrough = PassthroughRoom.Create();
-                platform.device.overlay.provider = (seconds, windowFps) =>
-                [
-                    string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
-                    .. Vmr.Render.RenderStatistics.Describe(seconds),
-                ];
-                BuildScene(address, options.Multicast);
-            }, "velmora");
-        }
-        finally
-        {
-            Console.CancelKeyPress -= quit;
-        }
+            if (settings is not null)
+                PlayerPrefs.store = settings;
+            platform.device.passthrough = PassthroughRoom.Create();
+            platform.device.overlay.provider = (seconds, windowFps) =>
+            [
+                string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
+                .. Vmr.Render.RenderStatistics.Describe(seconds),
+            ];
+            BuildScene(address, options.Multicast);
+        }, "velmora");
+        return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
     }
 
     /// <summary>
@@ -110,12 +99,7 @@ public static class SampleRunner
 
         Vmr.VmrEngine.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
-        ConsoleCancelEventHandler quit = (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += quit;
+        using var signals = QuitSignals.Install();
         try
         {
             BuildScene(address, multicast);
@@ -124,10 +108,24 @@ public static class SampleRunner
         finally
         {
             world.Shutdown();
-            Console.CancelKeyPress -= quit;
         }
-        return 0;
+        return NeverPlayedExit(frames, signals);
     }
+
+    /// <summary>Exit code of a run of a fixed number of frames in which the stream never played.</summary>
+    public const int NeverPlayedExitCode = 1;
+
+    // A run of N frames that ended by itself without ever playing failed, whatever the reason;
+    // the reason itself is in the log above (the link's end, the engine's error).
+    private static int NeverPlayedExit(int? frames, QuitSignals signals)
+    {
+        if (frames is null || signals.requested || _statistics?.everPlayed != false) return 0;
+        Console.Error.WriteLine($"velmora: the stream never reached Playing in {frames} frames (client state at the end: {_lastState}); the log above says why");
+        return NeverPlayedExitCode;
+    }
+
+    private static Diagnostics.StreamStatisticsLogger? _statistics;
+    private static VMRClientState _lastState;
 
     /// <summary>
     /// The sample scene in the current world: the desktop driver of the simulated headset, the
@@ -137,6 +135,8 @@ public static class SampleRunner
     /// </summary>
     public static HalvonSampleScene BuildScene(string address, SampleMulticastOptions? multicast = null)
     {
+        // The camera keeps the tiny opaque object from the app's resources at the edge of its view.
+        AppResources.Register();
         // First, so that every later update reads this frame's headset readings.
         new GameObject("HeadsetDriver").AddComponent<DesktopHeadsetDriverBehaviour>();
 
@@ -155,6 +155,10 @@ public static class SampleRunner
         head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
         head.AddComponent<HalvonCamera>().anchorComponent = anchor;
         head.SetActive(true);
+
+        // What is played, in the log every few seconds and once at the end.
+        _statistics = new GameObject("StreamStatistics").AddComponent<Diagnostics.StreamStatisticsLogger>();
+        _statistics.onEnd = () => _lastState = VMRClient.state;
 
         var sample = new GameObject("HalvonSampleScene").AddComponent<HalvonSampleScene>();
         sample.serverAddress = address;
