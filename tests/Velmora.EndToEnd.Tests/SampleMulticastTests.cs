@@ -38,8 +38,9 @@ public sealed class SampleMulticastTests : IDisposable
                 Assert.True(sample.WaitForLine(new Regex(Regex.Escape($"[velmora] multicast: {other} joined (subgroup 0)")), TimeSpan.FromSeconds(30)) is not null, sample.Transcript);
                 Assert.True(sample.WaitForLine(new Regex(Regex.Escape($"[velmora] multicast: receiving {other}: head at (0.00, 1.60, 0.00)")), TimeSpan.FromSeconds(30)) is not null, sample.Transcript);
             }
-            // Its exit status tells of the stream it never got (there is no server); the group hears it go.
             Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), second.Transcript);
+            // Nothing serves 127.0.0.1:9, so a bounded run ends by saying the stream never played.
+            Assert.Equal(Velmora.App.SampleRunner.NeverPlayedExitCode, second.ExitCode);
             Assert.True(first.WaitForLine(new Regex(Regex.Escape($"[velmora] multicast: {nameSecond.Groups[1].Value} left")), TimeSpan.FromSeconds(30)) is not null, first.Transcript);
         }
     }
