@@ -17,7 +17,7 @@ public static class SampleRunner
 {
     /// <summary>Runs the sample on the null render device, without a window.</summary>
     /// <returns>the process exit code</returns>
-    public static int RunHeadless(string address, int? frames, string? settingsPath)
+    public static int RunHeadless(string address, int? frames, string? settingsPath, SampleMulticastOptions? multicast = null)
     {
         if (!CheckAddress(address))
             return 2;
@@ -27,7 +27,7 @@ public static class SampleRunner
         if (!string.IsNullOrEmpty(settingsPath) && !SettingsOption.TryUse(settingsPath, Console.Error))
             return SettingsOption.RefusedExitCode;
         world.audio.StartSilent();
-        return Run(address, world, frames);
+        return Run(address, world, frames, multicast);
     }
 
     /// <summary>
@@ -80,7 +80,7 @@ public static class SampleRunner
                 string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
                 .. Vmr.Render.RenderStatistics.Describe(seconds),
             ];
-            BuildScene(address);
+            BuildScene(address, options.Multicast);
         }, "velmora");
         return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
     }
@@ -91,7 +91,7 @@ public static class SampleRunner
     /// (null: until the application quits); then tears the scene down.
     /// </summary>
     /// <returns>the process exit code</returns>
-    public static int Run(string address, World world, int? frames)
+    public static int Run(string address, World world, int? frames, SampleMulticastOptions? multicast = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (!CheckAddress(address))
@@ -102,7 +102,7 @@ public static class SampleRunner
         using var signals = QuitSignals.Install();
         try
         {
-            BuildScene(address);
+            BuildScene(address, multicast);
             FrameLoop.Run(world, frames);
         }
         finally
@@ -130,10 +130,13 @@ public static class SampleRunner
     /// <summary>
     /// The sample scene in the current world: the desktop driver of the simulated headset, the
     /// rig's tracking space with the headset camera (stereo, following the runtime's head pose,
-    /// anchored to the sample anchor at the origin) and the sample context pointed at the address.
+    /// anchored to the sample anchor at the origin) and the sample context pointed at the address;
+    /// with <paramref name="multicast"/>, the sample's member of that multicast group too.
     /// </summary>
-    public static HalvonSampleScene BuildScene(string address)
+    public static HalvonSampleScene BuildScene(string address, SampleMulticastOptions? multicast = null)
     {
+        // The camera keeps the tiny opaque object from the app's resources at the edge of its view.
+        AppResources.Register();
         // First, so that every later update reads this frame's headset readings.
         new GameObject("HeadsetDriver").AddComponent<DesktopHeadsetDriverBehaviour>();
 
@@ -159,6 +162,14 @@ public static class SampleRunner
 
         var sample = new GameObject("HalvonSampleScene").AddComponent<HalvonSampleScene>();
         sample.serverAddress = address;
+        if (multicast is not null)
+        {
+            var member = new GameObject("HalvonSampleMulticast").AddComponent<HalvonSampleMulticast>();
+            member.group = multicast.Group;
+            member.port = multicast.Port;
+            member.interfaceHint = multicast.Interface;
+            member.head = head.transform;
+        }
         return sample;
     }
 

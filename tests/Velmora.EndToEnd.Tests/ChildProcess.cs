@@ -15,7 +15,12 @@ public sealed class ChildProcess : IDisposable
     private readonly object _gate = new();
     private readonly string _name;
 
-    public ChildProcess(string assemblyName, params string[] args)
+    public ChildProcess(string assemblyName, params string[] args) : this([], assemblyName, args)
+    {
+    }
+
+    /// <summary>Runs it through <paramref name="launcher"/> (a command line that runs what follows, such as nsenter's).</summary>
+    public ChildProcess(string[] launcher, string assemblyName, params string[] args)
     {
         _name = assemblyName;
         var directory = AppContext.BaseDirectory;
@@ -23,7 +28,7 @@ public sealed class ChildProcess : IDisposable
         if (!File.Exists(dll))
             throw new FileNotFoundException($"{assemblyName}.dll is not next to the test assembly", dll);
 
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -31,6 +36,12 @@ public sealed class ChildProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = directory,
         };
+        if (launcher.Length > 0)
+        {
+            foreach (var part in launcher[1..])
+                start.ArgumentList.Add(part);
+            start.ArgumentList.Add("dotnet");
+        }
         // A referenced executable's own runtime configuration may not be copied; this test
         // assembly's configuration names the same shared frameworks.
         if (!File.Exists(Path.Combine(directory, assemblyName + ".runtimeconfig.json")))

@@ -56,6 +56,9 @@ public sealed class SampleAgainstServerTests : IDisposable
         Assert.True(server.WaitForLine(new Regex(@"link \d+ play"), TimeSpan.FromSeconds(10)) is not null, server.Transcript);
         Assert.True(server.WaitForLine(new Regex(@"link \d+ input: head at"), TimeSpan.FromSeconds(10)) is not null, server.Transcript);
 
+        // The camera found the tiny opaque object among the app's resources.
+        Assert.DoesNotContain(client.Lines, l => l.Contains("VMRTinyOpaqueObject was not found", StringComparison.Ordinal));
+
         // After its frames the sample tears the client down and exits cleanly.
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), "the sample did not end after its frames\n" + client.Transcript);
         Assert.Equal(0, client.ExitCode);

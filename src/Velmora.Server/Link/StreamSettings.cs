@@ -6,7 +6,7 @@ namespace Velmora.Server.Link;
 public sealed record StreamSettings(
     int Width, int Height, double FrameRate, VideoCodec Codec,
     int MinBitrate, int StartBitrate, int MaxBitrate,
-    bool Stereo, SceneLook Look, bool Volumetric, ViewerGeometry Geometry)
+    bool Stereo, SceneLook Look, bool Volumetric, ViewerGeometry Geometry, bool Pattern = false)
 {
     public const int DefaultWidth = 1920, DefaultHeight = 960;
     public const double DefaultFrameRate = 60;
@@ -29,7 +29,7 @@ public sealed record StreamSettings(
     public static StreamSettings From(LinkProfile profile, ServerOptions options, bool canEncodeH265)
     {
         bool volumetric = options.Volumetric;
-        bool stereo = profile.Stereoscopy && !volumetric;
+        bool stereo = profile.Stereoscopy && !volumetric && !options.Mono;
         int w = profile.VideoWidth > 0 && profile.VideoHeight > 0 ? profile.VideoWidth : DefaultWidth;
         int h = profile.VideoWidth > 0 && profile.VideoHeight > 0 ? profile.VideoHeight : DefaultHeight;
         if (volumetric) w = h = Math.Min(w, h);   // one square picture of the object
@@ -42,7 +42,7 @@ public sealed record StreamSettings(
         var look = volumetric ? SceneLook.ObjectOnly : options.Transparent ? SceneLook.Transparent : SceneLook.Opaque;
         var codec = ChooseCodec(profile.SupportedVideoCodecs, canEncodeH265 && H265KeepsUp(w, h, fps));
         return new StreamSettings(w, h, fps, codec, min, start, max,
-            stereo, look, volumetric, GeometryOf(profile));
+            stereo, look, volumetric, GeometryOf(profile), options.Pattern && !volumetric);
     }
 
     /// <summary>Scales down to fit the limits keeping the proportions, then rounds down to the alignment.</summary>

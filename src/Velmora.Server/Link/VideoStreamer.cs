@@ -212,7 +212,9 @@ public sealed class VideoStreamer : IVideoStreamer
             frame.GetStride(0), frame.GetStride(1), frame.GetStride(2), _settings.Width, _settings.Height);
         double t = _session.SceneSeconds;
         var g = _settings.Geometry;
-        if (_settings.Volumetric)
+        if (_settings.Pattern)
+            TestCard.Render(planes, _settings.Look == SceneLook.Transparent);
+        else if (_settings.Volumetric)
         {
             var cube = SceneContent.MovingObject(t);
             _renderer.RenderMono(planes, new EyeCamera(cube.Centre - new Vector3(0, 0, 0.6f), Quaternion.Identity, -0.35f, 0.35f, 0.35f, -0.35f), t);
