@@ -15,12 +15,21 @@ public sealed class ChildProcess : IDisposable
     private readonly object _gate = new();
     private readonly string _name;
 
-    public ChildProcess(string assemblyName, params string[] args) : this([], assemblyName, args)
+    public ChildProcess(string assemblyName, params string[] args) : this([], assemblyName, new Dictionary<string, string>(), args)
     {
     }
 
     /// <summary>Runs it through <paramref name="launcher"/> (a command line that runs what follows, such as nsenter's).</summary>
-    public ChildProcess(string[] launcher, string assemblyName, params string[] args)
+    public ChildProcess(string[] launcher, string assemblyName, params string[] args) : this(launcher, assemblyName, new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <param name="environment">Variables set for the child on top of this process's.</param>
+    public ChildProcess(string assemblyName, IReadOnlyDictionary<string, string> environment, params string[] args) : this([], assemblyName, environment, args)
+    {
+    }
+
+    private ChildProcess(string[] launcher, string assemblyName, IReadOnlyDictionary<string, string> environment, string[] args)
     {
         _name = assemblyName;
         var directory = AppContext.BaseDirectory;
@@ -54,6 +63,8 @@ public sealed class ChildProcess : IDisposable
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
 
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Add(e.Data);

@@ -97,6 +97,7 @@ public sealed class SampleAgainstServerTests : IDisposable
     }
 
     [Fact]
+<<<<<<< HEAD
     public void TheSampleLinksToAnIPv6AddressInBrackets()
     {
         using var server = new ChildProcess("velmora-server", "--port", "0", "--bind", "::1");
@@ -106,6 +107,21 @@ public sealed class SampleAgainstServerTests : IDisposable
         Assert.True(client.WaitForLine(new Regex(Regex.Escape(StateLine + "RequestingPlay -> Playing")), TimeSpan.FromSeconds(60)) is not null,
             client.Transcript + "\n" + server.Transcript);
         Assert.True(server.WaitForLine(new Regex(@"link \d+ play"), TimeSpan.FromSeconds(10)) is not null, server.Transcript);
+=======
+    public void AServerThatGoesSilentAfterPlayEndsTheLinkWithTheMediaTimeoutAndTheSampleLinksAgain()
+    {
+        using var server = new Velmora.Testing.SilentRtspServer();
+        using var client = new ChildProcess("velmora", new Dictionary<string, string> { ["VELMORA_VMR_MEDIA_TIMEOUT"] = "2" },
+            "--sample", $"127.0.0.1:{server.Port}", "--headless", "--frames", "1800",
+            "--settings", Path.Combine(_directory, "settings.json"));
+        var timedOut = client.WaitForLine(new Regex(@"ended: no media for 2 s"), TimeSpan.FromSeconds(60));
+        Assert.True(timedOut is not null, "the link did not end on the media timeout\n" + client.Transcript);
+        // The client's usual relinking: a new connection that plays again.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (server.Plays < 2 && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+        Assert.True(server.Plays >= 2, $"played {server.Plays} time(s) over {server.Connections} connection(s)\n" + client.Transcript);
+        Assert.True(server.Connections >= 2);
+>>>>>>> main
     }
 
     [Fact]
