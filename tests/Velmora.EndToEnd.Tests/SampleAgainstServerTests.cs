@@ -97,7 +97,6 @@ public sealed class SampleAgainstServerTests : IDisposable
     }
 
     [Fact]
-<<<<<<< HEAD
     public void TheSampleLinksToAnIPv6AddressInBrackets()
     {
         using var server = new ChildProcess("velmora-server", "--port", "0", "--bind", "::1");
@@ -107,7 +106,9 @@ public sealed class SampleAgainstServerTests : IDisposable
         Assert.True(client.WaitForLine(new Regex(Regex.Escape(StateLine + "RequestingPlay -> Playing")), TimeSpan.FromSeconds(60)) is not null,
             client.Transcript + "\n" + server.Transcript);
         Assert.True(server.WaitForLine(new Regex(@"link \d+ play"), TimeSpan.FromSeconds(10)) is not null, server.Transcript);
-=======
+    }
+
+    [Fact]
     public void AServerThatGoesSilentAfterPlayEndsTheLinkWithTheMediaTimeoutAndTheSampleLinksAgain()
     {
         using var server = new Velmora.Testing.SilentRtspServer();
@@ -121,7 +122,6 @@ public sealed class SampleAgainstServerTests : IDisposable
         while (server.Plays < 2 && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
         Assert.True(server.Plays >= 2, $"played {server.Plays} time(s) over {server.Connections} connection(s)\n" + client.Transcript);
         Assert.True(server.Connections >= 2);
->>>>>>> main
     }
 
     [Fact]
