@@ -175,9 +175,9 @@ public static class SampleRunner
 
     private static bool CheckAddress(string address)
     {
-        if (VMRClient.TryParseAddress(address, out _, out var port) && port is > 0 and <= 65535)
+        if (ServerAddressText.IsValid(address))
             return true;
-        Console.Error.WriteLine($"velmora: --sample needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
+        Console.Error.WriteLine($"velmora: --sample needs the server's address as {ServerAddressText.Expected}, not '{address}'");
         return false;
     }
 }
