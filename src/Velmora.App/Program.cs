@@ -8,13 +8,15 @@ public static class Program
         var options = AppOptions.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
             return exitCode;
+        if (options.SampleAddress is not null)
+            return options.Headless
+                ? SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath)
+                : SampleRunner.RunWindow(options.SampleAddress, options);
         if (!options.Headless)
         {
-            Console.Error.WriteLine("velmora: the window backend is not available in this build; run with --headless");
+            Console.Error.WriteLine("velmora: the application does not run in the window yet; use --sample HOST:PORT or --headless");
             return 2;
         }
-        if (options.SampleAddress is not null)
-            return SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath);
         return HeadlessDemo.Run(options.Frames);
     }
 }
