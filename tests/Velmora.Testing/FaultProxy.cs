@@ -206,6 +206,9 @@ public sealed class FaultProxy : IDisposable
             if (!_pendingSetups.TryRemove(resp.CSeq, out var relay)) return;
             if (!RtspTransport.TryParse(resp.Headers.Get("Transport"), out var t, out _) || t.ServerPort is not { } ports) return;
             var serverAddress = ((IPEndPoint)_server.RemoteEndPoint!).Address;
+            // The connection to the server is a dual-mode socket: its peer reads as ::ffff:127.0.0.1,
+            // which the relay's IPv4 sockets cannot send to.
+            if (serverAddress.IsIPv4MappedToIPv6) serverAddress = serverAddress.MapToIPv4();
             relay.SetServer(new IPEndPoint(serverAddress, ports.Rtp), new IPEndPoint(serverAddress, ports.Rtcp));
             t.ServerPort = relay.ClientSidePorts;
             t.Source = null;
