@@ -13,7 +13,7 @@ namespace Velmora.Server.Bench;
 /// </summary>
 public static unsafe class EngineLink
 {
-    private static readonly List<string> Messages = new();
+    internal static readonly List<string> Messages = new();
 
     public static string Profile(int width, int height, double fps, bool h265) => $$$"""
         {"UserID":"bench","Place":"","SupportedVideoCodecs":[{{{(h265 ? "\"video/hevc\"" : "\"video/avc\"")}}}],"SupportedAudioCodecs":["opus"],
@@ -83,20 +83,20 @@ public static unsafe class EngineLink
         return frames;
     }
 
-    private static nint Export(string name) => NativeLibraries.GetExport("vmr", name) is var p && p != 0 ? p : throw new MissingMethodException(name);
+    internal static nint Export(string name) => NativeLibraries.GetExport("vmr", name) is var p && p != 0 ? p : throw new MissingMethodException(name);
     private static delegate* unmanaged[Cdecl]<T1, T2, T3, TR> Fn<T1, T2, T3, TR>(string name) => (delegate* unmanaged[Cdecl]<T1, T2, T3, TR>)Export(name);
-    private static void Call(string name) => ((delegate* unmanaged[Cdecl]<void>)Export(name))();
+    internal static void Call(string name) => ((delegate* unmanaged[Cdecl]<void>)Export(name))();
 
-    private static void RenderEvent(string routine, int value)
+    internal static void RenderEvent(string routine, int value)
     {
         var f = ((delegate* unmanaged[Cdecl]<nint>)Export(routine))();
         ((delegate* unmanaged[Cdecl]<int, void>)f)(value);
     }
 
-    private delegate void WithPtr(byte* p);
-    private static void Utf8(string s, WithPtr use) { var b = Encoding.UTF8.GetBytes(s + "\0"); fixed (byte* p = b) use(p); }
+    internal delegate void WithPtr(byte* p);
+    internal static void Utf8(string s, WithPtr use) { var b = Encoding.UTF8.GetBytes(s + "\0"); fixed (byte* p = b) use(p); }
 
-    private static void Drain()
+    internal static void Drain()
     {
         nint source; byte* data; int length;
         var check = (delegate* unmanaged[Cdecl]<nint*, byte**, int*, int>)Export("vmr_CheckMessageQueue");

@@ -4,7 +4,9 @@ using Velmora.Server.Bench;
 // render [width]: the software scene renderer alone.
 // latency [seconds] [fps] [tcp]: one link end to end through the engine.
 // latency-table [--quick]: latency at 72 and 90 fps over UDP and TCP (figures for ./bench).
-// encode [--quick]: the server's sent fps and encode time per codec and resolution.
+// server [--quick]: the server's sent fps and encode time per codec and resolution, over a link.
+// encode [seconds] [fps] [--quick]: the video encoder alone at both headset sizes, H.264 and H.265, paced like the server.
+// resilience [--quick]: the stream through the fault proxy, one row per fault.
 // soak [cycles] [--quick]: link/play/stop/unlink cycles, then threads, handles and memory.
 bool quick = args.Contains("--quick");
 var rest = args.Where(a => a != "--quick").ToArray();
@@ -23,11 +25,15 @@ switch (mode)
             foreach (var tcp in new[] { false, true })
                 status |= LatencyBench.Run(quick ? 5 : 20, fps, tcp);
         return status;
-    case "encode":
+    case "server":
         return ServerEncodeBench.Run(quick ? 11 : 32);
+    case "encode":
+        return EncodeBench.Run(Arg(1, quick ? 3 : 10), Arg(2, 72));
+    case "resilience":
+        return ResilienceBench.Run(quick);
     case "soak":
         return SoakBench.Run((int)Arg(1, quick ? 20 : 200));
     default:
-        Console.Error.WriteLine("usage: Velmora.Server.Bench render [width] | latency [seconds] [fps] [tcp] | latency-table | encode | soak [cycles]  [--quick]");
+        Console.Error.WriteLine("usage: Velmora.Server.Bench render [width] | latency [seconds] [fps] [tcp] | latency-table | server | encode [seconds] [fps] | resilience | soak [cycles]  [--quick]");
         return 2;
 }

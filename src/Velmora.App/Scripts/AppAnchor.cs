@@ -135,7 +135,7 @@ public class AppAnchor : AppUIAnchor
     private Matrix4x4 anchorPose() => trs(_targetOrigin, QuaternionMath.LookRotation(_targetForward - _targetOrigin, Vector3.UnitY));
 
     /// <summary>P: the play area's centre, facing horizontally towards its first boundary point (identity without world lock or boundary).</summary>
-    private Matrix4x4 calcPlayAreaToWorldMatrix()
+    internal Matrix4x4 calcPlayAreaToWorldMatrix()
     {
         var points = AppSettings.instance.worldLock ? _owner?.GetBoundaryGeometry() : null;
         if (points is not { Length: > 0 })
