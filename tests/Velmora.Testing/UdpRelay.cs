@@ -65,7 +65,7 @@ internal sealed class UdpRelay : IDisposable
                 int n;
                 try { n = socket.ReceiveFrom(buffer, ref any); }
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { continue; }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+                catch (Exception) { return; }
                 var (via, to) = target();
                 if (to is null) continue;
                 if (fault) _proxy.Relay(_decider, buffer.AsSpan(0, n), via, to);

@@ -190,6 +190,9 @@ public sealed class RtspConnection : IDisposable
     RtspResponse Describe(RtspRequest request)
     {
         var settings = CurrentSettings();
+        if (settings.Codec == VideoCodec.H264 && _server.Video.CanEncodeH265
+            && StreamSettings.ChooseCodec(_profile.SupportedVideoCodecs, canEncodeH265: true) == VideoCodec.H265)
+            _server.Video.ReportH265Declined(settings, LinkNumber);
         if (_prepared == null || _prepared.Settings != settings)
         {
             _prepared?.Dispose();

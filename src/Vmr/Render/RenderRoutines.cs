@@ -227,6 +227,8 @@ internal static unsafe class RenderRoutines
             var now = EngineClock.NowMicros();
             Engine.Instance.Profiler?.Record(new FrameTimes(_current.FrameNumber, _current.CaptureMicros, _current.ReceivedMicros,
                 _current.DecodedMicros, now));
+            // Only frames that carry the server's capture time (and a clock that agrees with ours).
+            if (_current.CaptureMicros > 0 && now >= _current.CaptureMicros) Engine.Instance.Latency.Add(now - _current.CaptureMicros);
             if (_current.CaptureMicros > 0 && _current.DecodedMicros >= _current.ReceivedMicros)
             {
                 _timedFrames++;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Velmora.Testing;
 using Vmr.Tests.Support;
 
 namespace Vmr.Tests.Integration;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vmr.Tests.Support;
+namespace Velmora.Testing;
 
 /// <summary>
 /// A network namespace of the test's own, so that multicast traffic never touches the machine's
@@ -9,7 +9,7 @@ namespace Vmr.Tests.Support;
 /// loopback is up (without multicast, as Linux makes it) and a veth pair "wlan0"/"wlan0p" is
 /// up with 10.77.0.1/24 and fd00:77::1/64 on wlan0. Disposing ends the holder, and with it the namespace.
 /// </summary>
-internal sealed class NetworkNamespace : IDisposable
+public sealed class NetworkNamespace : IDisposable
 {
     public const string Interface = "wlan0";
     public const string IPv4Address = "10.77.0.1";
