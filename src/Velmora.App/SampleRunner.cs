@@ -66,22 +66,33 @@ public static class SampleRunner
         Console.CancelKeyPress += quit;
         try
         {
-            return WindowHost.Run(window, (_, platform) =>
-            {
-                UseSettings(options.SettingsPath);
-                platform.device.passthrough = PassthroughRoom.Create();
-                platform.device.overlay.provider = (seconds, windowFps) =>
-                [
-                    string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
-                    .. Vmr.Render.RenderStatistics.Describe(seconds),
-                ];
-                BuildScene(address);
-            }, "velmora");
+            return WindowHost.Run(window, (_, platform) => BuildWindowScene(platform, address, options.SettingsPath), "velmora");
         }
         finally
         {
             Console.CancelKeyPress -= quit;
         }
+    }
+
+    /// <summary>
+    /// The window's part of the sample: the display's refresh rate as the frame rate, the
+    /// passthrough room, the statistics overlay's lines, then the scene itself.
+    /// </summary>
+    public static void BuildWindowScene(RaylibPlatform platform, string address, string? settingsPath)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        UseSettings(settingsPath);
+        // The window is the headset's display: it shows frames at the display's refresh rate.
+        if (HeadsetRuntime.Instance?.display is { } display && display.displayFrequency > 0)
+            Application.targetFrameRate = (int)MathF.Round(display.displayFrequency);
+        var room = platform.device.passthrough = PassthroughRoom.Create();
+        new GameObject("PassthroughVisibility").AddComponent<PassthroughVisibility>().layer = room;
+        platform.device.overlay.provider = (seconds, windowFps) =>
+        [
+            string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
+            .. Vmr.Render.RenderStatistics.Describe(seconds),
+        ];
+        BuildScene(address);
     }
 
     /// <summary>

@@ -13,6 +13,12 @@ public static class RenderStatistics
     private static long _lastDecoded, _lastPresented;
     private static double _lastSeconds = double.NaN;
 
+    /// <summary>Distinct decoded pictures drawn so far.</summary>
+    public static long PresentedVideoFrames => RenderRoutines.PresentedFrames;
+
+    /// <summary>Pictures the decoder produced on the current link so far.</summary>
+    public static long DecodedVideoFrames => Engine.Instance.CurrentLink?.Video?.DecodedFrames ?? 0;
+
     public static IReadOnlyList<string> Describe(double seconds)
     {
         var link = Engine.Instance.CurrentLink;
