@@ -15,7 +15,12 @@ public sealed class ChildProcess : IDisposable
     private readonly object _gate = new();
     private readonly string _name;
 
-    public ChildProcess(string assemblyName, params string[] args)
+    public ChildProcess(string assemblyName, params string[] args) : this(assemblyName, new Dictionary<string, string?>(), args)
+    {
+    }
+
+    /// <param name="environment">variables to set for it (null: to remove)</param>
+    public ChildProcess(string assemblyName, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         _name = assemblyName;
         var directory = AppContext.BaseDirectory;
@@ -43,6 +48,11 @@ public sealed class ChildProcess : IDisposable
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
 
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Add(e.Data);

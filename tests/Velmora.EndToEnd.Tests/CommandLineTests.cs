@@ -29,4 +29,16 @@ public sealed class CommandLineTests
         Assert.Equal(0, process.ExitCode);
         Assert.Contains(process.Lines, l => l.TrimStart().StartsWith(anOption + " ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void WithoutADisplayTheWindowSaysSoInOneLine()
+    {
+        using var process = new ChildProcess("velmora", new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--sample", "127.0.0.1:9", "--frames", "10");
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "velmora did not exit\n" + process.Transcript);
+        Assert.Equal(1, process.ExitCode);
+        var line = Assert.Single(process.Lines, l => l.StartsWith("velmora: ", StringComparison.Ordinal));
+        Assert.Contains("set DISPLAY", line);
+        Assert.Contains("--headless", line);
+    }
 }
