@@ -16,7 +16,7 @@ namespace Velmora.Server.Bench;
 /// </summary>
 public static unsafe partial class LatencyBench
 {
-    const string Profile = """
+    internal const string Profile = """
         {"UserID":"bench","Place":"","SupportedVideoCodecs":["video/avc"],"SupportedAudioCodecs":["opus"],
          "VideoWidth":1920,"VideoHeight":960,"VideoFrameRate":72.0,"VideoMinBitrate":5000000,"VideoStartBitrate":20000000,"VideoMaxBitrate":30000000,
          "Stereoscopy":true,"VideoScale":[1.0,1.0],"LeftEyeCameraNearPlane":[-1.0,1.0,1.0,-1.0],"IPD":0.064,
@@ -95,7 +95,7 @@ public static unsafe partial class LatencyBench
         return 0;
     }
 
-    static IDisposable StartServer(out int port)
+    internal static IDisposable StartServer(out int port)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -131,22 +131,22 @@ public static unsafe partial class LatencyBench
     [GeneratedRegex(@"listening on rtsp://[^:]+:(\d+)/")]
     private static partial Regex Listening();
 
-    static nint Export(string name) => NativeLibraries.GetExport("vmr", name) is var p && p != 0 ? p : throw new MissingMethodException(name);
+    internal static nint Export(string name) => NativeLibraries.GetExport("vmr", name) is var p && p != 0 ? p : throw new MissingMethodException(name);
     static delegate* unmanaged[Cdecl]<T1, T2, T3, TR> Fn<T1, T2, T3, TR>(string name) => (delegate* unmanaged[Cdecl]<T1, T2, T3, TR>)Export(name);
-    static void Call(string name) => ((delegate* unmanaged[Cdecl]<void>)Export(name))();
+    internal static void Call(string name) => ((delegate* unmanaged[Cdecl]<void>)Export(name))();
 
-    static void RenderEvent(string routine, int value)
+    internal static void RenderEvent(string routine, int value)
     {
         var f = ((delegate* unmanaged[Cdecl]<nint>)Export(routine))();
         ((delegate* unmanaged[Cdecl]<int, void>)f)(value);
     }
 
-    delegate void WithPtr(byte* p);
-    static void Utf8(string s, WithPtr use) { var b = Encoding.UTF8.GetBytes(s + "\0"); fixed (byte* p = b) use(p); }
+    internal delegate void WithPtr(byte* p);
+    internal static void Utf8(string s, WithPtr use) { var b = Encoding.UTF8.GetBytes(s + "\0"); fixed (byte* p = b) use(p); }
 
-    static readonly List<string> Messages = new();
+    internal static readonly List<string> Messages = new();
 
-    static void Drain()
+    internal static void Drain()
     {
         nint source; byte* data; int length;
         var check = (delegate* unmanaged[Cdecl]<nint*, byte**, int*, int>)Export("vmr_CheckMessageQueue");

@@ -6,7 +6,6 @@ using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Raylib;
 using Velmora.Headset;
-using Vmr.Render;
 
 namespace Velmora.Window.Bench;
 
@@ -54,7 +53,7 @@ public static class Program
         {
             probe = new GameObject("FrameProbe").AddComponent<FrameProbe>();
             probe.device = platform.device;
-            SampleRunner.BuildWindowScene(platform, $"127.0.0.1:{port}", null);
+            SampleRunner.BuildWindowScene(platform, $"127.0.0.1:{port}");
             new GameObject("BenchClock").AddComponent<BenchClock>().onFrame = () =>
             {
                 var now = clock.Elapsed.TotalSeconds;
@@ -63,8 +62,8 @@ public static class Program
                 {
                     // Three seconds into playing: the steady state starts.
                     measuredFrom = now;
-                    decodedFrom = RenderStatistics.DecodedVideoFrames;
-                    presentedFrom = RenderStatistics.PresentedVideoFrames;
+                    decodedFrom = (Vmr.VmrEngine.GetStatistics()?.DecodedFrames ?? 0);
+                    presentedFrom = (Vmr.VmrEngine.GetStatistics()?.PresentedFrames ?? 0);
                     windowFramesFrom = platform.device.presentedFrames;
                     probe.measuring = true;
                 }
@@ -72,8 +71,8 @@ public static class Program
                 {
                     var span = now - m;
                     windowFps = (platform.device.presentedFrames - windowFramesFrom) / span;
-                    decodedFps = (RenderStatistics.DecodedVideoFrames - decodedFrom) / span;
-                    presentedFps = (RenderStatistics.PresentedVideoFrames - presentedFrom) / span;
+                    decodedFps = ((Vmr.VmrEngine.GetStatistics()?.DecodedFrames ?? 0) - decodedFrom) / span;
+                    presentedFps = ((Vmr.VmrEngine.GetStatistics()?.PresentedFrames ?? 0) - presentedFrom) / span;
                     probe.measuring = false;
                     Application.Quit();
                 }

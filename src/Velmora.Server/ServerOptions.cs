@@ -113,6 +113,11 @@ public sealed class ServerOptions
         o.Mono = result.GetValue(MonoOption);
         if (Given(result, RecenterOption)) o.RecenterEverySeconds = result.GetValue(RecenterOption);
         if (Given(result, TimeoutOption)) o.LinkTimeoutSeconds = result.GetValue(TimeoutOption);
+        // Options that cannot both hold: refused rather than one silently winning.
+        if (o.Transparent && o.Volumetric)
+            throw new FormatException("--transparent and --volumetric cannot be used together: a volumetric stream is always shown over the passthrough view");
+        if (o.PoolGiven && o.HttpPort is null)
+            throw new FormatException("--pool needs --http: the pool is what the enterprise service hands out");
         return o;
     }
 
@@ -138,7 +143,7 @@ public sealed class ServerOptions
     static double ParsePositive(string name, string v, double max)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d > 0) || d > max)
-            throw new FormatException($"{name}: '{v}' is not a number between 0 and {max}");
+            throw new FormatException($"{name}: '{v}' is not allowed; give a number greater than 0 and at most {max.ToString(CultureInfo.InvariantCulture)}");
         return d;
     }
 

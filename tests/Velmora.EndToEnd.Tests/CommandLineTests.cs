@@ -33,7 +33,7 @@ public sealed class CommandLineTests
     [Fact]
     public void WithoutADisplayTheWindowSaysSoInOneLine()
     {
-        using var process = new ChildProcess("velmora", new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+        using var process = new ChildProcess("velmora", new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" },
             "--sample", "127.0.0.1:9", "--frames", "10");
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "velmora did not exit\n" + process.Transcript);
         Assert.Equal(1, process.ExitCode);
