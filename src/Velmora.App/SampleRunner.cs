@@ -70,19 +70,27 @@ public static class SampleRunner
         };
         Vmr.VmrEngine.Register();
         using var signals = QuitSignals.Install();
-        var code = WindowHost.Run(window, (_, platform) =>
-        {
-            if (settings is not null)
-                PlayerPrefs.store = settings;
-            platform.device.passthrough = PassthroughRoom.Create();
-            platform.device.overlay.provider = (seconds, windowFps) =>
-            [
-                string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
-                .. Vmr.Render.RenderStatistics.Describe(seconds),
-            ];
-            BuildScene(address, options.Multicast);
-        }, "velmora");
+        var code = WindowHost.Run(window, (_, platform) => BuildWindowScene(platform, address, settings, options.Multicast), "velmora");
         return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
+    }
+
+    /// <summary>
+    /// The window's part of the sample: the settings store, the display's refresh rate as the
+    /// frame rate, the passthrough room, the statistics overlay's lines, then the scene itself.
+    /// </summary>
+    public static void BuildWindowScene(RaylibPlatform platform, string address, SettingsStore? settings = null,
+        SampleMulticastOptions? multicast = null)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        if (settings is not null)
+            PlayerPrefs.store = settings;
+        // The window is the headset's display: it shows frames at the display's refresh rate.
+        if (HeadsetRuntime.Instance?.display is { } display && display.displayFrequency > 0)
+            Application.targetFrameRate = (int)MathF.Round(display.displayFrequency);
+        var room = platform.device.passthrough = PassthroughRoom.Create();
+        new GameObject("PassthroughVisibility").AddComponent<PassthroughVisibility>().layer = room;
+        platform.device.overlay.provider = new Diagnostics.StatisticsOverlayLines().Lines;
+        BuildScene(address, multicast);
     }
 
     /// <summary>
