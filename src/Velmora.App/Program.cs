@@ -8,13 +8,12 @@ public static class Program
         var options = AppOptions.Parse(args, Console.Out, Console.Error, out var exitCode);
         if (options is null)
             return exitCode;
-        if (!options.Headless)
-        {
-            Console.Error.WriteLine("velmora: the window backend is not available in this build; run with --headless");
-            return 2;
-        }
         if (options.SampleAddress is not null)
-            return SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath);
-        return HeadlessDemo.Run(options.Frames);
+            return options.Headless
+                ? SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath, options.Multicast)
+                : SampleRunner.RunWindow(options.SampleAddress, options);
+        return options.Headless
+            ? AppRunner.RunHeadless(options.ServerAddress, options.Frames, options.SettingsPath, options.InputScriptPath)
+            : AppRunner.RunWindow(options);
     }
 }

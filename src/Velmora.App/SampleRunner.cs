@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Globalization;
 using Velmora.Client;
+using Velmora.Game.Backends.Raylib;
 using Velmora.Game;
 using Velmora.Headset;
 using Velmora.Game.Backends.Null;
@@ -15,15 +17,72 @@ public static class SampleRunner
 {
     /// <summary>Runs the sample on the null render device, without a window.</summary>
     /// <returns>the process exit code</returns>
-    public static int RunHeadless(string address, int? frames, string? settingsPath)
+    public static int RunHeadless(string address, int? frames, string? settingsPath, SampleMulticastOptions? multicast = null)
     {
         if (!CheckAddress(address))
             return 2;
         // Keep only the last frames' records: an open-ended run must not grow without bound.
         var world = World.Reset(new SystemClock(), new NullRenderDevice { retainedFrames = 2 });
-        UseSettings(settingsPath);
+        // The sample reads no settings; a file given with --settings is still checked and used.
+        if (!string.IsNullOrEmpty(settingsPath) && !SettingsOption.TryUse(settingsPath, Console.Error))
+            return SettingsOption.RefusedExitCode;
         world.audio.StartSilent();
-        return Run(address, world, frames);
+        return Run(address, world, frames, multicast);
+    }
+
+    /// <summary>
+    /// Runs the sample in the desktop window: the eye buffers at the simulated headset's eye
+    /// resolution, the passthrough room behind them, the statistics overlay on F1, sound on the
+    /// sound device (or the silent clock), input from the window's keyboard, mouse and gamepad.
+    /// </summary>
+    /// <returns>the process exit code</returns>
+    public static int RunWindow(string address, AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!CheckAddress(address))
+            return 2;
+        if (RaylibPlatform.MissingDisplay() is { } reason)
+        {
+            Console.Error.WriteLine("velmora: " + reason);
+            return 1;
+        }
+        // The sample reads no settings; a file given with --settings is still checked before the
+        // window opens and used once the window's world exists.
+        SettingsStore? settings = null;
+        if (!string.IsNullOrEmpty(options.SettingsPath))
+        {
+            if (!SettingsOption.TryUse(options.SettingsPath, Console.Error))
+                return SettingsOption.RefusedExitCode;
+            settings = PlayerPrefs.store;
+        }
+        var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
+        var eye = runtime.leftEye.renderDescription.resolution;
+        var window = new WindowOptions
+        {
+            width = options.WindowWidth,
+            height = options.WindowHeight,
+            title = "Velmora - headset sample - " + address,
+            frames = options.Frames,
+            screenshotPath = options.ScreenshotPath,
+            screenshotEvery = options.ScreenshotEvery,
+            eyeWidth = (int)eye.X,
+            eyeHeight = (int)eye.Y,
+        };
+        Vmr.VmrEngine.Register();
+        using var signals = QuitSignals.Install();
+        var code = WindowHost.Run(window, (_, platform) =>
+        {
+            if (settings is not null)
+                PlayerPrefs.store = settings;
+            platform.device.passthrough = PassthroughRoom.Create();
+            platform.device.overlay.provider = (seconds, windowFps) =>
+            [
+                string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
+                .. Vmr.Render.RenderStatistics.Describe(seconds),
+            ];
+            BuildScene(address, options.Multicast);
+        }, "velmora");
+        return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
     }
 
     /// <summary>
@@ -32,7 +91,7 @@ public static class SampleRunner
     /// (null: until the application quits); then tears the scene down.
     /// </summary>
     /// <returns>the process exit code</returns>
-    public static int Run(string address, World world, int? frames)
+    public static int Run(string address, World world, int? frames, SampleMulticastOptions? multicast = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (!CheckAddress(address))
@@ -40,32 +99,44 @@ public static class SampleRunner
 
         Vmr.VmrEngine.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
-        ConsoleCancelEventHandler quit = (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += quit;
+        using var signals = QuitSignals.Install();
         try
         {
-            BuildScene(address);
+            BuildScene(address, multicast);
             FrameLoop.Run(world, frames);
         }
         finally
         {
             world.Shutdown();
-            Console.CancelKeyPress -= quit;
         }
-        return 0;
+        return NeverPlayedExit(frames, signals);
     }
+
+    /// <summary>Exit code of a run of a fixed number of frames in which the stream never played.</summary>
+    public const int NeverPlayedExitCode = 1;
+
+    // A run of N frames that ended by itself without ever playing failed, whatever the reason;
+    // the reason itself is in the log above (the link's end, the engine's error).
+    private static int NeverPlayedExit(int? frames, QuitSignals signals)
+    {
+        if (frames is null || signals.requested || _statistics?.everPlayed != false) return 0;
+        Console.Error.WriteLine($"velmora: the stream never reached Playing in {frames} frames (client state at the end: {_lastState}); the log above says why");
+        return NeverPlayedExitCode;
+    }
+
+    private static Diagnostics.StreamStatisticsLogger? _statistics;
+    private static VMRClientState _lastState;
 
     /// <summary>
     /// The sample scene in the current world: the desktop driver of the simulated headset, the
     /// rig's tracking space with the headset camera (stereo, following the runtime's head pose,
-    /// anchored to the sample anchor at the origin) and the sample context pointed at the address.
+    /// anchored to the sample anchor at the origin) and the sample context pointed at the address;
+    /// with <paramref name="multicast"/>, the sample's member of that multicast group too.
     /// </summary>
-    public static HalvonSampleScene BuildScene(string address)
+    public static HalvonSampleScene BuildScene(string address, SampleMulticastOptions? multicast = null)
     {
+        // The camera keeps the tiny opaque object from the app's resources at the edge of its view.
+        AppResources.Register();
         // First, so that every later update reads this frame's headset readings.
         new GameObject("HeadsetDriver").AddComponent<DesktopHeadsetDriverBehaviour>();
 
@@ -85,8 +156,20 @@ public static class SampleRunner
         head.AddComponent<HalvonCamera>().anchorComponent = anchor;
         head.SetActive(true);
 
+        // What is played, in the log every few seconds and once at the end.
+        _statistics = new GameObject("StreamStatistics").AddComponent<Diagnostics.StreamStatisticsLogger>();
+        _statistics.onEnd = () => _lastState = VMRClient.state;
+
         var sample = new GameObject("HalvonSampleScene").AddComponent<HalvonSampleScene>();
         sample.serverAddress = address;
+        if (multicast is not null)
+        {
+            var member = new GameObject("HalvonSampleMulticast").AddComponent<HalvonSampleMulticast>();
+            member.group = multicast.Group;
+            member.port = multicast.Port;
+            member.interfaceHint = multicast.Interface;
+            member.head = head.transform;
+        }
         return sample;
     }
 
@@ -96,12 +179,5 @@ public static class SampleRunner
             return true;
         Console.Error.WriteLine($"velmora: --sample needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
         return false;
-    }
-
-    private static void UseSettings(string? settingsPath)
-    {
-        // The sample reads no settings; the store still follows --settings as everywhere.
-        if (!string.IsNullOrEmpty(settingsPath))
-            PlayerPrefs.store = new SettingsStore(settingsPath);
     }
 }

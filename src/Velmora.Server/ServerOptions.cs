@@ -22,6 +22,10 @@ public sealed class ServerOptions
     public bool PoolGiven { get; private set; }
     public bool Transparent { get; private set; }
     public bool Volumetric { get; private set; }
+    /// <summary>Send the test card instead of the scene.</summary>
+    public bool Pattern { get; private set; }
+    /// <summary>Send one picture for both eyes even to a stereo client.</summary>
+    public bool Mono { get; private set; }
     public double? RecenterEverySeconds { get; private set; }
     public double LinkTimeoutSeconds { get; private set; } = 60;
     public bool Help { get; private set; }
@@ -36,6 +40,8 @@ public sealed class ServerOptions
         (name, v) => ParsePositive(name, v, 1000));
     static readonly Option<bool> TransparentOption = new("--transparent") { Description = "stream meant to be shown over the passthrough view" };
     static readonly Option<bool> VolumetricOption = new("--volumetric") { Description = "volumetric stream (a quad the client places in its space)" };
+    static readonly Option<bool> PatternOption = new("--pattern") { Description = "send a test card (colour bars and a marker per eye) instead of the scene" };
+    static readonly Option<bool> MonoOption = new("--mono") { Description = "send one picture for both eyes (mono layout), even to a stereo client" };
     static readonly Option<double> RecenterOption = Value("--recenter-every", "ask every client to recentre every S seconds", "S",
         (name, v) => ParsePositive(name, v, 86400));
     static readonly Option<double> TimeoutOption = Value("--timeout", "end a link after S seconds without a sign of life (default 60)", "S",
@@ -54,7 +60,7 @@ public sealed class ServerOptions
         var root = new RootCommand("velmora-server: the reference streaming server and enterprise service.\n" +
             "Keys on the console: r = recentre every client, q = quit.")
         {
-            PortOption, BindOption, MaxSizeOption, MaxFpsOption, TransparentOption, VolumetricOption,
+            PortOption, BindOption, MaxSizeOption, MaxFpsOption, TransparentOption, VolumetricOption, PatternOption, MonoOption,
             RecenterOption, TimeoutOption, HttpOption, PoolOption,
         };
         return root;
@@ -103,8 +109,15 @@ public sealed class ServerOptions
         if (Given(result, PoolOption)) { o.Pool = result.GetValue(PoolOption)!; o.PoolGiven = true; }
         o.Transparent = result.GetValue(TransparentOption);
         o.Volumetric = result.GetValue(VolumetricOption);
+        o.Pattern = result.GetValue(PatternOption);
+        o.Mono = result.GetValue(MonoOption);
         if (Given(result, RecenterOption)) o.RecenterEverySeconds = result.GetValue(RecenterOption);
         if (Given(result, TimeoutOption)) o.LinkTimeoutSeconds = result.GetValue(TimeoutOption);
+        // Options that cannot both hold: refused rather than one silently winning.
+        if (o.Transparent && o.Volumetric)
+            throw new FormatException("--transparent and --volumetric cannot be used together: a volumetric stream is always shown over the passthrough view");
+        if (o.PoolGiven && o.HttpPort is null)
+            throw new FormatException("--pool needs --http: the pool is what the enterprise service hands out");
         return o;
     }
 
@@ -130,7 +143,7 @@ public sealed class ServerOptions
     static double ParsePositive(string name, string v, double max)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d > 0) || d > max)
-            throw new FormatException($"{name}: '{v}' is not a number between 0 and {max}");
+            throw new FormatException($"{name}: '{v}' is not allowed; give a number greater than 0 and at most {max.ToString(CultureInfo.InvariantCulture)}");
         return d;
     }
 

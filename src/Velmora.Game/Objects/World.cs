@@ -84,6 +84,7 @@ public sealed class World
             Application.ResetForTests();
             PlayerPrefs.store = SettingsStore.InMemory();
             Input.Reset();
+            UI.TouchScreenKeyboard.ResetForTests();
             Camera.ResetCurrent();
             var world = new World(clock ?? new SystemClock());
             Volatile.Write(ref _current, world);

@@ -3,7 +3,11 @@ using Velmora.Media.Sdp;
 
 namespace Velmora.Server.Link;
 
-/// <summary>The SDP of a link: video, Opus audio, the input stream and the view attributes.</summary>
+/// <summary>
+/// The SDP of a link: video, Opus audio, the view attributes and, for clients that sent the
+/// profile, the input stream. A plain RTSP player gets video and audio only: a data-less
+/// application stream is one it cannot set up or play.
+/// </summary>
 public static class DescriptionBuilder
 {
     public const byte H264PayloadType = 96, H265PayloadType = 98, OpusPayloadType = 111, InputPayloadType = 100;
@@ -17,7 +21,8 @@ public static class DescriptionBuilder
     public const string VolumeQuad = "quad 0 1.5 2 1 1";
 
     /// <param name="videoFmtp">The video's fmtp parameters (parameter sets) when an encoder is ready, else null.</param>
-    public static string Build(StreamSettings s, string serverAddress, bool transparent, ulong sessionVersion, string? videoFmtp = null)
+    /// <param name="withInput">Whether to offer the input stream (the client sent the profile).</param>
+    public static string Build(StreamSettings s, string serverAddress, bool transparent, ulong sessionVersion, string? videoFmtp = null, bool withInput = true)
     {
         var inv = CultureInfo.InvariantCulture;
         var sdp = new SessionDescription
@@ -58,6 +63,7 @@ public static class DescriptionBuilder
         audio.AddAttribute("ptime", "10");
         audio.Control = "stream=1";
         sdp.Media.Add(audio);
+        if (!withInput) return sdp.ToString();
 
         var input = new MediaDescription("application", 0, "RTP/AVP", [InputPayloadType.ToString(inv)]) { Connection = "IN IP4 0.0.0.0" };
         input.AddRtpMap(new SdpRtpMap(InputPayloadType, "x-velmora-input", 1000));

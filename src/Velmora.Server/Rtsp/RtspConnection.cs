@@ -29,6 +29,8 @@ public sealed class RtspConnection : IDisposable
     readonly IPEndPoint _remote;
     readonly IPEndPoint _local;
     LinkProfile _profile = LinkProfile.Empty;
+    // Only a client that sent the profile speaks the input stream; others are offered video and audio.
+    bool _profileReceived;
     (int Min, int Start, int Max)? _pendingBitrate;
     LinkSession? _session;
     PreparedVideo? _prepared;
@@ -188,13 +190,16 @@ public sealed class RtspConnection : IDisposable
     RtspResponse Describe(RtspRequest request)
     {
         var settings = CurrentSettings();
+        if (settings.Codec == VideoCodec.H264 && _server.Video.CanEncodeH265
+            && StreamSettings.ChooseCodec(_profile.SupportedVideoCodecs, canEncodeH265: true) == VideoCodec.H265)
+            _server.Video.ReportH265Declined(settings, LinkNumber);
         if (_prepared == null || _prepared.Settings != settings)
         {
             _prepared?.Dispose();
             _prepared = _server.Video.Prepare(settings, LinkNumber);
         }
         string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
-            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _prepared?.Fmtp);
+            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _prepared?.Fmtp, withInput: _profileReceived);
         var r = request.CreateResponse(RtspStatus.Ok);
         r.ContentType = "application/sdp";
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));
@@ -235,6 +240,8 @@ public sealed class RtspConnection : IDisposable
     {
         int index = TrackIndex(request.Uri);
         if (index < 0) return request.CreateResponse(RtspStatus.NotFound);
+        // The input stream was not offered to a client without a profile.
+        if ((TrackKind)index == TrackKind.Input && !_profileReceived) return request.CreateResponse(RtspStatus.NotFound);
         var kind = (TrackKind)index;
         if (!RtspTransport.TryParseList(request.Headers.Get("Transport"), out var transports, out _))
             return request.CreateResponse(RtspStatus.UnsupportedTransport);
@@ -365,6 +372,7 @@ public sealed class RtspConnection : IDisposable
                     return request.CreateResponse(RtspStatus.BadRequest);
                 }
                 _profile = profile;
+                _profileReceived = true;
                 _log.Write($"link {LinkNumber} profile: user '{profile.UserId}', place '{profile.Place}', "
                     + $"{profile.VideoWidth}x{profile.VideoHeight} at {profile.VideoFrameRate:0.##} fps, codecs [{string.Join(",", profile.SupportedVideoCodecs)}]");
                 return r;

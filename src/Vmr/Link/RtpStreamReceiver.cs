@@ -54,6 +54,9 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     public long Rejected => Interlocked.Read(ref _rejected);
     public long Accepted { get; private set; }
     public long LostPackets => _jitter.Lost;
+    /// <summary>Bytes of every RTP packet that reached this stream, good or not.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
+    private long _receivedBytes;
 
     /// <summary>Reception figures for the stream's counters; read under the receiver's lock.</summary>
     protected (long Retransmitted, long GivenUp, long NacksSent, long AskedFor, long Late, long Duplicates, long Discarded, long Stray, long SourceChanges,
@@ -71,6 +74,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
 
     public void OnRtp(ReadOnlySpan<byte> packet, long arrivalMicros)
     {
+        Interlocked.Add(ref _receivedBytes, packet.Length);
         lock (_gate)
         {
             if (_disposed) return;

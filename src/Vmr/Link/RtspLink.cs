@@ -42,7 +42,7 @@ internal sealed class RtspLink
     private readonly ManualResetEventSlim _exited = new(false);
     private readonly ManualResetEventSlim _endCompleted = new(false);
 
-    private Socket? _tcp;
+    private volatile Socket? _tcp;
     private string _baseUrl;
     private string _aggregateUrl;
     private string? _sessionId;
@@ -56,6 +56,16 @@ internal sealed class RtspLink
     private volatile bool _volumetric;
     private volatile bool _sideBySide;
     private volatile bool _disconnectRequested;
+    // The methods of the OPTIONS answer's Public header; null when the server does not say.
+    private HashSet<string>? _publicMethods;
+    // CSeq of the profile request while it waits for its answer (0: none), and whether the server
+    // refused it: a server that closes the connection then is connected to once more, without it.
+    private volatile int _profileCSeq;
+    private volatile bool _profileRefused;
+    private volatile bool _reconnecting;
+    private bool _reconnected;
+    private int _cseqlessAnswers;
+    private readonly HashSet<string> _unsupportedLogged = new(StringComparer.OrdinalIgnoreCase);
 
     private enum CommandKind { Play, Stop, Disconnect, UserData, Bitrate, Prepared }
 
@@ -110,6 +120,7 @@ internal sealed class RtspLink
     public void RequestDisconnect()
     {
         _disconnectRequested = true;
+        _disconnectSignal.Set();
         Post(new Command(CommandKind.Disconnect));
     }
 
@@ -184,8 +195,13 @@ internal sealed class RtspLink
     {
         try
         {
-            if (!Connect()) return;
-            if (!Handshake()) return;
+            if (!WaitBeforeConnecting()) return;
+            if (!Connect(startSender: true)) return;
+            if (!Handshake())
+            {
+                if (!_reconnecting) return;
+                if (!Reconnect() || !Handshake()) return;
+            }
             RunCommands();
         }
         catch (OperationCanceledException) when (IsEnded) { }
@@ -210,7 +226,22 @@ internal sealed class RtspLink
         }
     }
 
-    private bool Connect()
+    private readonly ManualResetEventSlim _disconnectSignal = new(false);
+
+    // After the same failure at this address, a growing wait (see ConnectFailures); a disconnect
+    // asked for meanwhile ends the link without connecting.
+    private bool WaitBeforeConnecting()
+    {
+        var delay = _engine.Failures.DelayFor(Host, Port);
+        if (delay <= TimeSpan.Zero) return true;
+        WaitHandle.WaitAny([_end.Token.WaitHandle, _disconnectSignal.WaitHandle], delay);
+        if (IsEnded) return false;
+        if (!_disconnectRequested) return true;
+        End("disconnect requested", error: false);
+        return false;
+    }
+
+    private bool Connect(bool startSender)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _tcp = socket;
@@ -234,8 +265,43 @@ internal sealed class RtspLink
         // within the response time fails, and the link ends like any unanswered request.
         socket.SendTimeout = (int)Math.Clamp(_options.ResponseTimeout.TotalMilliseconds, 1, int.MaxValue);
         StartThread("vmr rtsp reader " + Id, ReadLoop);
-        StartThread("vmr sender " + Id, SendLoop);
+        if (startSender) StartThread("vmr sender " + Id, SendLoop);
         return true;
+    }
+
+    // The server closed the connection after refusing the profile (or while it waited for it):
+    // such servers end the connection on a method they do not know. Connect once more and go on
+    // without the profile; the stream then plays in the server's own format.
+    private bool Reconnect()
+    {
+        _reconnecting = false;
+        _reconnected = true;
+        VmrLog.Info($"link {Id}: the server closed the connection after refusing the profile; connecting again without it");
+        var old = _tcp;
+        // The old connection's reader sees its socket is no longer the link's and leaves quietly.
+        _tcp = null;
+        try { old?.Dispose(); } catch (ObjectDisposedException) { }
+        foreach (var s in _streams) s.CloseSockets();
+        _streams.Clear();
+        _published = Array.Empty<LinkStream>();
+        Sdp = null;
+        _sessionId = null;
+        _publicMethods = null;
+        _baseUrl = RtspUrl.Build(Host, Port);
+        _aggregateUrl = _baseUrl;
+        if (IsEnded) return false;
+        return Connect(startSender: false);
+    }
+
+    /// <summary>Whether the server takes a method: yes unless its OPTIONS answer listed its methods without it.</summary>
+    private bool Supports(string method) => _publicMethods is null || _publicMethods.Contains(method);
+
+    // Said once per method and link, not on every request that is left out.
+    private void LogUnsupportedOnce(string method, string what)
+    {
+        lock (_unsupportedLogged)
+            if (!_unsupportedLogged.Add(method)) return;
+        VmrLog.Info($"link {Id}: the server does not list {method} among its methods; {what}");
     }
 
     private bool Handshake()
@@ -243,15 +309,24 @@ internal sealed class RtspLink
         var options = Request(new RtspRequest("OPTIONS", _baseUrl));
         if (options is null) return false;
         if (!options.IsSuccess) return Failed("OPTIONS", options);
-        _connected = true;
-        Queue(EventMessages.Connected);
-
-        if (!string.IsNullOrEmpty(_profile))
+        ReadPublicMethods(options);
+        if (!_connected)
         {
-            var req = new RtspRequest("SET_PARAMETER", _baseUrl) { ContentType = ProfileContentType, BodyText = _profile };
-            var r = Request(req);
-            if (r is null) return false;
-            if (!r.IsSuccess) VmrLog.Warning($"link {Id}: the server refused the profile ({r.StatusCode} {r.Reason}); going on");
+            _connected = true;
+            Queue(EventMessages.Connected);
+        }
+
+        if (!string.IsNullOrEmpty(_profile) && !_reconnected)
+        {
+            if (Supports("SET_PARAMETER"))
+            {
+                var req = new RtspRequest("SET_PARAMETER", _baseUrl) { ContentType = ProfileContentType, BodyText = _profile };
+                var r = Request(req, isProfile: true);
+                if (r is null) return false;
+                if (!r.IsSuccess)
+                    VmrLog.Warning($"link {Id}: the server refused the profile ({r.StatusCode} {r.Reason}); the stream plays in the server's own format");
+            }
+            else LogUnsupportedOnce("SET_PARAMETER", "the profile is not sent and the stream plays in the server's own format");
         }
 
         var describe = new RtspRequest("DESCRIBE", _baseUrl);
@@ -280,9 +355,18 @@ internal sealed class RtspLink
         }
         if (_disconnectRequested) return true;
         _setUp = true;
+        _engine.Failures.Succeeded(Host, Port);
         StartMediaThreads();
         Queue(EventMessages.SetupResponded);
         return true;
+    }
+
+    private void ReadPublicMethods(RtspResponse options)
+    {
+        var list = options.Headers.Get("Public");
+        if (string.IsNullOrWhiteSpace(list)) return;
+        _publicMethods = new HashSet<string>(
+            list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), StringComparer.OrdinalIgnoreCase);
     }
 
     private bool ReadDescription(RtspResponse d)
@@ -540,9 +624,16 @@ internal sealed class RtspLink
     private void Pause()
     {
         if (!_setUp) { VmrLog.Warning($"link {Id}: stop requested before the link was set up"); return; }
+        if (!Supports("PAUSE"))
+        {
+            LogUnsupportedOnce("PAUSE", "media is ignored while stopped instead");
+            _playing = false;
+            Queue(EventMessages.StopResponded);
+            return;
+        }
         var r = Request(SessionRequest("PAUSE"));
         if (r is null) return;
-        if (r.StatusCode is 405 or 501 or 455)
+        if (r.StatusCode is 405 or 501 or 455 or 551)
         {
             // Some servers cannot pause; the engine stops consuming media instead.
             VmrLog.Warning($"link {Id}: the server refused PAUSE ({r.StatusCode} {r.Reason}); media is ignored until played again");
@@ -569,13 +660,19 @@ internal sealed class RtspLink
     private void KeepAlive()
     {
         if (!_connected) return;
-        var r = Request(SessionRequest("GET_PARAMETER"));
+        // GET_PARAMETER keeps a session alive where the server takes it; OPTIONS everywhere else.
+        var r = Request(Supports("GET_PARAMETER") ? SessionRequest("GET_PARAMETER") : SessionRequest("OPTIONS"));
         if (r is not null && !r.IsSuccess && r.StatusCode != 405 && r.StatusCode != 501 && r.StatusCode != 451)
             VmrLog.Warning($"link {Id}: keep-alive answered {r.StatusCode} {r.Reason}");
     }
 
     private void SetParameter(string contentType, byte[] body, string what)
     {
+        if (!Supports("SET_PARAMETER"))
+        {
+            LogUnsupportedOnce("SET_PARAMETER", "user data and bit-rate changes are not sent");
+            return;
+        }
         var req = SessionRequest("SET_PARAMETER");
         req.ContentType = contentType;
         req.Body = body;
@@ -591,7 +688,7 @@ internal sealed class RtspLink
     }
 
     /// <summary>Sends a request and waits for its answer; null (and the link ended) on timeout or error.</summary>
-    private RtspResponse? Request(RtspRequest request, TimeSpan? timeout = null, bool endOnTimeout = true)
+    private RtspResponse? Request(RtspRequest request, TimeSpan? timeout = null, bool endOnTimeout = true, bool isProfile = false)
     {
         if (IsEnded) return null;
         var cseq = Interlocked.Increment(ref _cseq);
@@ -599,8 +696,12 @@ internal sealed class RtspLink
         request.Headers.Set("User-Agent", UserAgent);
         var tcs = new TaskCompletionSource<RtspResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
         _pending[cseq] = tcs;
+        if (isProfile) _profileCSeq = cseq;
         try
         {
+            // The reader saw the server close after refusing the profile before this request was
+            // registered; it is not sent on the closed connection (see Reconnect).
+            if (_reconnecting) return null;
             WriteControl(request.ToBytes());
             var limit = timeout ?? _options.ResponseTimeout;
             try
@@ -615,11 +716,23 @@ internal sealed class RtspLink
             {
                 return null;
             }
+            catch (AggregateException) when (tcs.Task.IsCanceled)
+            {
+                // The server closed the connection after refusing the profile; see Reconnect.
+                return null;
+            }
             return tcs.Task.Result;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException && (_reconnecting || MayReconnectAfterClose()))
+        {
+            // Writing to a connection the server closed after refusing the profile.
+            _reconnecting = true;
+            return null;
         }
         finally
         {
             _pending.TryRemove(cseq, out _);
+            if (isProfile) _profileCSeq = 0;
         }
     }
 
@@ -663,6 +776,13 @@ internal sealed class RtspLink
                 var n = tcp.Receive(buffer.Span);
                 if (n == 0)
                 {
+                    if (!ReferenceEquals(tcp, _tcp)) return;
+                    if (MayReconnectAfterClose())
+                    {
+                        _reconnecting = true;
+                        foreach (var tcs in _pending.Values) tcs.TrySetCanceled();
+                        return;
+                    }
                     End("the server closed the connection", error: !_disconnectRequested);
                     return;
                 }
@@ -685,7 +805,15 @@ internal sealed class RtspLink
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
         {
-            if (!IsEnded) End($"connection lost: {e.Message}", error: !_disconnectRequested);
+            if (IsEnded || _reconnecting || !ReferenceEquals(tcp, _tcp)) return;
+            if (e is SocketException && MayReconnectAfterClose())
+            {
+                // A reset instead of an orderly close: the same refusal.
+                _reconnecting = true;
+                foreach (var tcs in _pending.Values) tcs.TrySetCanceled();
+                return;
+            }
+            End($"connection lost: {e.Message}", error: !_disconnectRequested);
         }
         catch (Exception e)
         {
@@ -693,14 +821,32 @@ internal sealed class RtspLink
         }
     }
 
+    // Before the set-up, on the first connection only, and when the profile was refused or was
+    // still waiting for its answer.
+    private bool MayReconnectAfterClose() =>
+        !_reconnected && !_setUp && !_disconnectRequested && (_profileRefused || _profileCSeq != 0);
+
     private void OnResponse(RtspResponse response)
     {
         var cseq = response.CSeq;
         if (cseq < 0)
         {
-            VmrLog.Error($"link {Id}: RTSP answer without a valid CSeq ignored: {response.StatusCode} {response.Reason}");
-            return;
+            // Some servers answer a method they do not know with an error and no CSeq. The engine
+            // has at most one request waiting at a time, so such an answer can only be for that one.
+            var waiting = _pending.Keys.ToArray();
+            if (response.StatusCode >= 400 && waiting.Length == 1)
+            {
+                cseq = waiting[0];
+                if (Interlocked.Increment(ref _cseqlessAnswers) == 1)
+                    VmrLog.Warning($"link {Id}: the server answered {response.StatusCode} {response.Reason} without a CSeq; taken as the answer to the waiting request (CSeq {cseq})");
+            }
+            else
+            {
+                VmrLog.Error($"link {Id}: RTSP answer without a valid CSeq ignored: {response.StatusCode} {response.Reason}");
+                return;
+            }
         }
+        if (cseq == _profileCSeq && !response.IsSuccess) _profileRefused = true;
         if (_pending.TryGetValue(cseq, out var tcs)) tcs.TrySetResult(response);
         else VmrLog.Warning($"link {Id}: RTSP answer to no pending request (CSeq {cseq}) ignored");
     }
@@ -942,8 +1088,9 @@ internal sealed class RtspLink
             if (_ended != 0) return;
             Volatile.Write(ref _ended, 1);
         }
-        if (error) VmrLog.Error($"link {Id} to {Host}:{Port} ended: {reason}");
-        else VmrLog.Info($"link {Id} to {Host}:{Port} ended: {reason}");
+        if (!error) VmrLog.Info($"link {Id} to {Host}:{Port} ended: {reason}");
+        else if (_setUp) VmrLog.Error($"link {Id} to {Host}:{Port} ended: {reason}");
+        else ReportFailureBeforeSetup(reason);
         try
         {
             _playing = false;
@@ -966,6 +1113,19 @@ internal sealed class RtspLink
             _engine.OnLinkEnded(this);
             _endCompleted.Set();
         }
+    }
+
+    // The same failure at the same address is said once; its repeats only now and then, quietly.
+    private void ReportFailureBeforeSetup(string reason)
+    {
+        var times = _engine.Failures.Record(Host, Port, reason);
+        if (times == 1)
+        {
+            VmrLog.Error($"link {Id} to {Host}:{Port} ended: {reason}");
+            return;
+        }
+        if ((times & (times - 1)) == 0)
+            VmrLog.Info($"link {Id} to {Host}:{Port} ended the same way again ({times} times in a row); the next attempt waits {_engine.Failures.DelayFor(Host, Port).TotalSeconds:0} s before connecting");
     }
 
     // Messages of a link never follow its "Disconnected": queueing and ending share one gate.
