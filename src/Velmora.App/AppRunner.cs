@@ -60,6 +60,7 @@ public static class AppRunner
         {
             PlayerPrefs.store = settings;
             platform.device.passthrough = PassthroughRoom.Create();
+            platform.device.AddUIGlyphs(AppStrings.GlyphCodepoints());
             platform.device.overlay.provider = new Diagnostics.StatisticsOverlayLines().Lines;
             if (!TryBuildScene(options.ServerAddress, script))
             {
