@@ -20,11 +20,12 @@ namespace Velmora.App;
 /// press left|right [BUTTON]   hold that controller's index trigger (or the named button: Start, A, X, ...)
 /// release left|right [BUTTON] let it go
 /// screenshot PATH             write the window's next frame as PNG (in the window only)
+/// quit                        end the run (as closing the window does)
 /// </code>
 /// </summary>
 public sealed class AppInputScript : Behaviour
 {
-    private enum Kind { Wait, WaitDialog, WaitState, Aim, Press, Release, Screenshot }
+    private enum Kind { Wait, WaitDialog, WaitState, Aim, Press, Release, Screenshot, Quit }
 
     private sealed record Step(Kind kind, int line, ControllerHand hand = ControllerHand.Left, string text = "", float seconds = 0,
         AppUIDialogManager.Dialog dialog = default, VMRClientState state = default, ControllerButton button = ControllerButton.IndexTrigger);
@@ -64,6 +65,7 @@ public sealed class AppInputScript : Behaviour
                 "aim" when words.Length == 3 && TryHand(words[1], out var h) => new Step(Kind.Aim, number, h, words[2]),
                 "press" when TryHand(words, out var h, out var b) => new Step(Kind.Press, number, h, button: b),
                 "release" when TryHand(words, out var h, out var b) => new Step(Kind.Release, number, h, button: b),
+                "quit" when words.Length == 1 => new Step(Kind.Quit, number),
                 "screenshot" when words.Length >= 2 => new Step(Kind.Screenshot, number, text: line["screenshot".Length..].Trim()),
                 _ => throw new FormatException($"input script line {number}: not a step: \"{line}\""),
             });
@@ -127,6 +129,9 @@ public sealed class AppInputScript : Behaviour
                     if (screenshotWriter is { } write) write(step.text);
                     else Log.Warning($"[velmora] input script line {step.line}: no window to take a screenshot of");
                     break;
+                case Kind.Quit:
+                    Application.Quit();
+                    break;
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[velmora] input script line {0}: {1}", step.line, describe(step)));
             _next++;
@@ -172,6 +177,7 @@ public sealed class AppInputScript : Behaviour
         Kind.Aim => $"aim {step.hand} at {step.text}",
         Kind.Press => $"press {step.hand} {step.button}",
         Kind.Screenshot => $"screenshot {step.text}",
+        Kind.Quit => "quit",
         _ => $"release {step.hand} {step.button}",
     };
 }
