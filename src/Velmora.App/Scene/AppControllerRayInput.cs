@@ -29,6 +29,8 @@ public sealed class AppControllerRayInput : Behaviour
     protected override void LateUpdate()
     {
         base.LateUpdate();
+        // The line visual may be added after this behaviour woke.
+        _line ??= GetComponent<RayLineVisual>();
         if (_line?.lineRenderer is { } line)
         {
             var scale = line.transform.localScale;
