@@ -12,17 +12,29 @@ namespace Velmora.App.Tests;
 public sealed class SilentPeer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly List<TcpClient> _accepted = new();
 
-    public SilentPeer() => _listener.Start();
+    public SilentPeer()
+    {
+        _listener.Start();
+        _ = acceptAll();
+    }
 
     public string address => $"127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
     /// <summary>Runs frames until the client is in the state; fails after a generous bound.</summary>
-    public static void StepUntil(AppTestScene t, VMRClientState state)
+    public static void StepUntil(AppTestScene t, VMRClientState state) => StepUntil(t, () => VMRClient.state == state, state.ToString());
+
+    /// <summary>Runs frames, giving the engine's threads real time between them, until the condition holds (at most about 20 s).</summary>
+    public static void StepUntil(AppTestScene t, Func<bool> condition, string what)
     {
-        for (var i = 0; i < 600 && VMRClient.state != state; i++)
+        for (var i = 0; i < 4000 && !condition(); i++)
+        {
             t.Step();
-        Assert.Equal(state, VMRClient.state);
+            if (i >= 60)
+                Thread.Sleep(5);
+        }
+        Assert.True(condition(), $"the client did not reach {what}; it is {VMRClient.state}");
     }
 
     /// <summary>Asks the running app to link to this peer and waits until it links.</summary>
@@ -40,5 +52,37 @@ public sealed class SilentPeer : IDisposable
         Assert.True(VMRClient.connected);
     }
 
-    public void Dispose() => _listener.Stop();
+    /// <summary>Closes every connection taken so far, as a server going away.</summary>
+    public void HangUp()
+    {
+        lock (_accepted)
+        {
+            foreach (var client in _accepted)
+                client.Dispose();
+            _accepted.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        HangUp();
+    }
+
+    private async Task acceptAll()
+    {
+        try
+        {
+            while (true)
+            {
+                var client = await _listener.AcceptTcpClientAsync();
+                lock (_accepted)
+                    _accepted.Add(client);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Stopped.
+        }
+    }
 }
