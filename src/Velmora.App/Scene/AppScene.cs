@@ -43,23 +43,15 @@ public sealed class AppScene
         beforeRig?.Invoke();
 
         var trackingSpace = new GameObject("TrackingSpace");
-        var head = new GameObject("HeadsetCamera") { tag = "MainCamera" };
         // Inactive until the anchor it is given exists.
-        head.SetActive(false);
-        head.transform.SetParent(trackingSpace.transform, false);
-        var camera = head.AddComponent<Camera>();
-        camera.stereoEnabled = true;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 1000f;
-        head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
-        scene.headsetCamera = head.AddComponent<HalvonCamera>();
+        scene.headsetCamera = HeadsetRig.CreateInactiveCamera(trackingSpace.transform);
 
         scene.leftRay = Controller(trackingSpace.transform, ControllerHand.Left);
         scene.rightRay = Controller(trackingSpace.transform, ControllerHand.Right);
 
         scene.BuildUI();
         scene.headsetCamera.anchorComponent = scene.anchor;
-        head.SetActive(true);
+        scene.headsetCamera.gameObject.SetActive(true);
 
         var appObject = new GameObject("App");
         appObject.SetActive(false);
