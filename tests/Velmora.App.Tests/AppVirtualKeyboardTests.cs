@@ -147,4 +147,20 @@ public sealed class AppVirtualKeyboardTests : IDisposable
         Assert.Equal(("a", "p"), (address.text, place.text));
         Assert.True(Keyboard.visible);
     }
+
+    [Fact]
+    public void ClosingTheSettingsPanelHidesTheKeyboard()
+    {
+        OpenSettings();
+        _pointer.Click(Field<AppUIInputPlace>());
+        Keyboard.TypeText("p");
+        Assert.True(Keyboard.visible);
+
+        _t.ui.OnSettingsClicked();
+        _t.Step();
+
+        Assert.False(Keyboard.visible);
+        Assert.Null(_t.scene.keyboard.activeInputField);
+        Assert.Equal("p", AppSettings.instance.place);
+    }
 }
