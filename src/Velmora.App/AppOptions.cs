@@ -49,7 +49,7 @@ public sealed class AppOptions
 
     /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
     public static RootCommand Command { get; } = new("velmora: the streaming client in a simulated headset (a desktop window).\n\n"
-        + Velmora.Headset.DesktopHeadsetDriver.KeyMap + "\n  F1                          show / hide the statistics overlay")
+        + Velmora.Headset.DesktopHeadsetDriver.KeyMap)
     {
         HeadlessOption, FramesOption, SettingsOption, SampleOption, SizeOption, ScreenshotOption, ScreenshotEveryOption,
         ServerOption, InputScriptOption,

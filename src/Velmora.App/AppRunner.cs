@@ -60,11 +60,7 @@ public static class AppRunner
         {
             PlayerPrefs.store = settings;
             platform.device.passthrough = PassthroughRoom.Create();
-            platform.device.overlay.provider = (seconds, windowFps) =>
-            [
-                string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
-                .. Vmr.Render.RenderStatistics.Describe(seconds),
-            ];
+            platform.device.overlay.provider = new Diagnostics.StatisticsOverlayLines().Lines;
             if (!TryBuildScene(options.ServerAddress, script))
             {
                 exit = 2;
