@@ -33,6 +33,9 @@ public readonly record struct StreamStatistics
     /// <summary>RTP bytes received on the video stream.</summary>
     public long VideoBytes { get; init; }
 
+    /// <summary>The video receive path's own counters (retransmissions, losses given up, NACKs, jitter).</summary>
+    public VideoCounters Video { get; init; }
+
     /// <summary>Latency samples behind the percentiles (0: the server sends no capture times).</summary>
     public int LatencySamples { get; init; }
     public double LatencyP50Milliseconds { get; init; }
