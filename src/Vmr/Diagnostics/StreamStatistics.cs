@@ -13,7 +13,7 @@ public readonly record struct StreamStatistics
     /// <summary>The link these figures are of (a new link starts its totals at zero).</summary>
     public int LinkId { get; init; }
     public bool Playing { get; init; }
-    /// <summary>"H264", "H265", or empty when the link has no video.</summary>
+    /// <summary>"H264", "H265", or empty when the link has no video (null in a default value).</summary>
     public string Codec { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
