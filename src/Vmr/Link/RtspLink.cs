@@ -944,6 +944,7 @@ internal sealed class RtspLink
     }
 
     private const long TickIntervalMicros = 10_000;
+    private const long UdpTickMicros = 4_000;
     private long _lastTick;
 
     private void TickReceivers()
@@ -991,7 +992,8 @@ internal sealed class RtspLink
             {
                 try
                 {
-                    if (socket.Poll(20_000, SelectMode.SelectRead))
+                    // A short poll: lost-packet timeouts and repeated retransmission requests fall due between packets.
+                    if (socket.Poll(rtcp ? 20_000 : (int)UdpTickMicros, SelectMode.SelectRead))
                     {
                         var n = socket.ReceiveFrom(buffer, ref from);
                         // Only the server's packets count: anything else sent to the port is dropped.
@@ -1009,7 +1011,7 @@ internal sealed class RtspLink
                 if (rtcp) continue;
                 // Packets drain the receiver as they come; ticks only time out losses and send reports.
                 var now = EngineClock.NowMicros();
-                if (now - lastTick < TickIntervalMicros) continue;
+                if (now - lastTick < UdpTickMicros) continue;
                 lastTick = now;
                 stream.Receiver?.Tick(now);
             }
