@@ -172,6 +172,7 @@ internal sealed class Engine
             BrokenFrames = video?.BrokenFrames ?? 0,
             KeyFrameRequests = video?.PliCount ?? 0,
             LostPackets = lost,
+            RetransmittedPackets = video?.Counters.Retransmitted ?? 0,
             VideoBytes = video?.ReceivedBytes ?? 0,
             LatencySamples = samples,
             LatencyP50Milliseconds = p50,

@@ -80,6 +80,6 @@ public sealed class StreamStatisticsLogger : Behaviour
         return string.Create(inv,
             $"{(s.Codec.Length > 0 ? s.Codec : "no video")} {s.Width}x{s.Height} over {s.Transport}, " +
             $"{s.DecodedFrames} frames decoded ({rates.FramesPerSecond:0.0} fps), {s.DroppedFrames} dropped, {s.BrokenFrames} broken, " +
-            $"{rates.BitsPerSecond / 1e6:0.00} Mbit/s, {s.LostPackets} packets lost, {latency}");
+            $"{rates.BitsPerSecond / 1e6:0.00} Mbit/s, {s.LostPackets} packets lost ({s.RetransmittedPackets} recovered), {latency}");
     }
 }

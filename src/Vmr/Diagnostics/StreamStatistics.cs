@@ -30,6 +30,8 @@ public readonly record struct StreamStatistics
     public long KeyFrameRequests { get; init; }
     /// <summary>RTP packets of the video and audio streams never received.</summary>
     public long LostPackets { get; init; }
+    /// <summary>Video packets that were missing and came back by retransmission (NACK and RTX) in time.</summary>
+    public long RetransmittedPackets { get; init; }
     /// <summary>RTP bytes received on the video stream.</summary>
     public long VideoBytes { get; init; }
 
