@@ -67,6 +67,38 @@ public class ResilienceTests
         if (proxy.HeldBack > 0) Assert.True(c.Retransmitted + c.Late + c.Duplicates > 0, what);
     }
 
+    [Fact]
+    public void MediaFromAnyPortButTheServersIsDroppedBeforeItReachesTheStream()
+    {
+        using var log = Velmora.Game.Log.Capture();
+        using var server = ServerProcess.Start();
+        using var engine = new Engine();
+        engine.Link(server, Profile);
+        Engine.Call("vmr_RequestPlay");
+        engine.WaitFor(Engine.Session("PlayResponded"));
+        Assert.True(Engine.Until(() => VmrEngine.VideoCounters.Presented > 10, 30, engine.Pump), server.Log);
+        // "setup video: udp CLIENT_RTP-CLIENT_RTCP <- SERVER_RTP-SERVER_RTCP"
+        var m = System.Text.RegularExpressions.Regex.Match(server.Log, @"setup video: udp (\d+)-\d+ <- ");
+        Assert.True(m.Success, server.Log);
+        var clientPort = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+        // Same address as the server, another port: well-formed RTP of another source.
+        using var intruder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var packet = new byte[100];
+        for (ushort i = 0; i < 20; i++)
+        {
+            Velmora.Media.Rtp.RtpHeader.Write(packet, false, 96, i, i * 3000u, 0xDEAD);
+            intruder.Send(packet, packet.Length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, clientPort));
+        }
+        var before = VmrEngine.VideoCounters.Presented;
+        Assert.True(Engine.Until(() => VmrEngine.VideoCounters.Presented > before + 30, 30, engine.Pump), server.Log);
+        var c = VmrEngine.VideoCounters;
+        // Never seen by the stream (it would count them as strays), and the picture goes on.
+        Assert.True(c.StrayPackets == 0 && c.Broken == 0 && c.SourceChanges == 0, Describe(c));
+        Assert.True(log.Contains(Velmora.Game.LogLevel.Warning, "dropped, not the server's"), string.Join("\n", log.entries.TakeLast(10)));
+        Engine.Call("vmr_RequestDisconnect");
+    }
+
     static string Describe(VideoCounters c) =>
         $"presented {c.Presented}, broken {c.Broken}, skipped {c.Skipped}, retransmitted {c.Retransmitted}, given up {c.GivenUp}, " +
         $"key-frame requests {c.KeyFrameRequests}, NACKs {c.NacksSent} for {c.PacketsAskedFor}, late {c.Late}, duplicates {c.Duplicates}, " +
