@@ -161,6 +161,7 @@ public static class SampleRunner
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 1000f;
         head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
+        head.AddComponent<HeadsetEyeProjection>();
         head.AddComponent<HalvonCamera>().anchorComponent = anchor;
         head.SetActive(true);
 
