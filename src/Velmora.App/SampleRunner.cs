@@ -152,18 +152,9 @@ public static class SampleRunner
         anchor.transform.position = Vector3.Zero;
 
         var trackingSpace = new GameObject("TrackingSpace");
-        var head = new GameObject("HeadsetCamera");
-        // Created inactive so that the anchor is in place when the camera's creation step runs.
-        head.SetActive(false);
-        head.transform.SetParent(trackingSpace.transform, false);
-        var camera = head.AddComponent<Camera>();
-        camera.stereoEnabled = true;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 1000f;
-        head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
-        head.AddComponent<HeadsetEyeProjection>();
-        head.AddComponent<HalvonCamera>().anchorComponent = anchor;
-        head.SetActive(true);
+        var camera = HeadsetRig.CreateInactiveCamera(trackingSpace.transform);
+        camera.anchorComponent = anchor;
+        camera.gameObject.SetActive(true);
 
         // What is played, in the log every few seconds and once at the end.
         _statistics = new GameObject("StreamStatistics").AddComponent<Diagnostics.StreamStatisticsLogger>();
@@ -177,16 +168,16 @@ public static class SampleRunner
             member.group = multicast.Group;
             member.port = multicast.Port;
             member.interfaceHint = multicast.Interface;
-            member.head = head.transform;
+            member.head = camera.transform;
         }
         return sample;
     }
 
     private static bool CheckAddress(string address)
     {
-        if (VMRClient.TryParseAddress(address, out _, out var port) && port is > 0 and <= 65535)
+        if (ServerAddressText.IsValid(address))
             return true;
-        Console.Error.WriteLine($"velmora: --sample needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
+        Console.Error.WriteLine($"velmora: --sample needs the server's address as {ServerAddressText.Expected}, not '{address}'");
         return false;
     }
 }

@@ -39,7 +39,8 @@ public sealed class SampleMulticastTests : IDisposable
                 Assert.True(sample.WaitForLine(new Regex(Regex.Escape($"[velmora] multicast: receiving {other}: head at (0.00, 1.60, 0.00)")), TimeSpan.FromSeconds(30)) is not null, sample.Transcript);
             }
             Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), second.Transcript);
-            Assert.Equal(0, second.ExitCode);
+            // Nothing serves 127.0.0.1:9, so a bounded run ends by saying the stream never played.
+            Assert.Equal(Velmora.App.SampleRunner.NeverPlayedExitCode, second.ExitCode);
             Assert.True(first.WaitForLine(new Regex(Regex.Escape($"[velmora] multicast: {nameSecond.Groups[1].Value} left")), TimeSpan.FromSeconds(30)) is not null, first.Transcript);
         }
     }

@@ -7,7 +7,7 @@ namespace Velmora.Server.Tests;
 [Collection("engine")]
 public class EngineLinkTests
 {
-    const string Profile = """
+    internal const string Profile = """
         {"UserID":"tester","Place":"lab","SupportedVideoCodecs":["video/avc"],"SupportedAudioCodecs":["opus"],
          "VideoWidth":640,"VideoHeight":320,"VideoFrameRate":30.0,"VideoMinBitrate":1000000,"VideoStartBitrate":2000000,"VideoMaxBitrate":4000000,
          "Stereoscopy":true,"VideoScale":[1.0,1.0],"LeftEyeCameraNearPlane":[-1.0,1.0,1.0,-1.0],"IPD":0.064,

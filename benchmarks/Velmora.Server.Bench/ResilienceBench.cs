@@ -6,7 +6,8 @@ using Velmora.Testing;
 using Vmr;
 using Vmr.Diagnostics;
 using Vmr.Interop;
-using static Velmora.Server.Bench.LatencyBench;
+using Velmora.Bench;
+using static Velmora.Server.Bench.EngineLink;
 
 namespace Velmora.Server.Bench;
 
@@ -41,7 +42,8 @@ public static unsafe class ResilienceBench
             new Row("direct again", null),
         };
 
-        using var server = StartServer(out int port);
+        using var server = new ServerProcess("--max-size", "1920x960", "--max-fps", "72");
+        int port = server.Port;
         VmrEngine.Register();
         RenderDevice.current = new NullRenderDevice();
         VmrEngine.Options = new VmrOptions();
@@ -72,6 +74,14 @@ public static unsafe class ResilienceBench
             var added = row.Pattern is null ? "-" : F($"{r.P50 - baseline.P50:+0.0;-0.0} / {r.P99 - baseline.P99:+0.0;-0.0} ms");
             Console.WriteLine(F($"| {row.Name,-26} | {r.PresentedPercent,8:0.0} % | {r.DrawnPercent,3:0} % | {r.LongestFreezeMs,11:0} ms | {r.KeyFramesPerMinute,14:0.0} | {r.RetransmissionsPerMinute,17:0} | {r.GivenUpPerMinute,12:0} | {r.P50,6:0.0} / {r.P99,5:0.0} ms | {added,15} |"));
         }
+        // The same rows for ./bench's table, each fault against the direct link.
+        foreach (var (row, r) in results.Skip(1))
+        {
+            new Figure($"resilience: frames presented, {row.Name}", r.PresentedPercent, "%") { Reference = "direct link", ReferenceValue = baseline.PresentedPercent }.Print();
+            new Figure($"resilience: longest freeze, {row.Name}", r.LongestFreezeMs, "ms") { Reference = "direct link", ReferenceValue = baseline.LongestFreezeMs }.Print();
+            new Figure($"resilience: key-frame requests, {row.Name}", r.KeyFramesPerMinute, "/min") { Reference = "direct link", ReferenceValue = baseline.KeyFramesPerMinute }.Print();
+            new Figure($"resilience: latency p50, {row.Name}", r.P50, "ms") { Reference = "direct link", ReferenceValue = baseline.P50 }.Print();
+        }
         return 0;
     }
 
@@ -84,7 +94,7 @@ public static unsafe class ResilienceBench
         try
         {
             Utf8(csv, p => ((delegate* unmanaged[Cdecl]<int, byte*, void>)Export("vmr_EnableProfiler"))(1, p));
-            Utf8(Profile, p => ((delegate* unmanaged[Cdecl]<byte*, void>)Export("vmr_SetProfile"))(p));
+            Utf8(EngineLink.Profile(1920, 960, 72, h265: false), p => ((delegate* unmanaged[Cdecl]<byte*, void>)Export("vmr_SetProfile"))(p));
             int setup = Count("SetupResponded"), prepared = Count("RenderPrepared"), played = Count("PlayResponded"), ended = Count("Disconnected");
             Utf8("127.0.0.1", p => ((delegate* unmanaged[Cdecl]<byte*, int, void>)Export("vmr_RequestConnect"))(p, proxy?.Port ?? serverPort));
             WaitCount("SetupResponded", setup + 1);

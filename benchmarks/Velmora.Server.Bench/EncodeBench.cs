@@ -69,6 +69,9 @@ public static class EncodeBench
         encodeMs.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{codec} {width}x{height}: sent {sent / elapsed:0.0} fps of {fps:0.##}, encode p50 {RenderBench.Percentile(encodeMs, 50):0.0} ms, p99 {RenderBench.Percentile(encodeMs, 99):0.0} ms, {bytes * 8 / elapsed / 1e6:0.0} Mbit/s ({sent} frames)"));
+        new Velmora.Bench.Figure($"encoder alone, sent fps, {codec} {width}x{height}", sent / elapsed, "fps") { Reference = "paced at", ReferenceValue = fps }.Print();
+        new Velmora.Bench.Figure($"encoder alone, encode p50, {codec} {width}x{height}", RenderBench.Percentile(encodeMs, 50), "ms/frame") { Reference = "frame interval", ReferenceValue = 1000 / fps }.Print();
+        new Velmora.Bench.Figure($"encoder alone, encode p99, {codec} {width}x{height}", RenderBench.Percentile(encodeMs, 99), "ms/frame") { Reference = "frame interval", ReferenceValue = 1000 / fps }.Print();
     }
 
     static VideoFrame[] Prerender(VideoEncoder encoder, StreamSettings s)

@@ -13,6 +13,8 @@ internal static unsafe class NullEngineLibrary
 {
     public static long values;
     public static long batches;
+    /// <summary>When set, the stopwatch time of each batch sent, as long as there is room.</summary>
+    public static long[]? sendTimes;
     private static long s_timestamp;
 
     public static void Register()
@@ -54,7 +56,11 @@ internal static unsafe class NullEngineLibrary
     private static void PendTouch2D(byte device, byte control, VMRVector2D position, byte state, int active) => values++;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void SendPendingInputs(long timestamp) => batches++;
+    private static void SendPendingInputs(long timestamp)
+    {
+        if (sendTimes is { } times && batches < times.Length) times[batches] = System.Diagnostics.Stopwatch.GetTimestamp();
+        batches++;
+    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Nothing()
