@@ -8,6 +8,9 @@ namespace Velmora.Game.Backends.Raylib;
 /// </summary>
 internal static partial class X11Display
 {
+    [LibraryImport("libX11.so.6", EntryPoint = "XInitThreads")]
+    private static partial int InitThreads();
+
     [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr OpenDisplay(string name);
 
@@ -20,6 +23,10 @@ internal static partial class X11Display
         IntPtr display;
         try
         {
+            // GLFW makes Xlib thread-safe before it connects; that must come before any other
+            // Xlib call of the process, this one included (without it GLFW's own connection
+            // failed now and then).
+            InitThreads();
             display = OpenDisplay(name);
         }
         catch (DllNotFoundException)
