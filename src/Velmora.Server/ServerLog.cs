@@ -1,27 +1,79 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 
 namespace Velmora.Server;
 
-/// <summary>One line per event, time-stamped, safe to call from any thread.</summary>
-public sealed class ServerLog
+/// <summary>
+/// One line per event, time-stamped, safe to call from any thread and never blocking it: lines
+/// go through a bounded queue to a writer thread of their own. When the output does not keep up
+/// (a pipe nobody reads) the queue fills, further lines are dropped and counted, and the count is
+/// written once the output moves again.
+/// </summary>
+public sealed class ServerLog : IDisposable
 {
-    readonly TextWriter _out;
-    readonly Lock _lock = new();
+    public const int DefaultCapacity = 4096;
 
-    public ServerLog(TextWriter output) { _out = output; }
+    readonly TextWriter _out;
+    readonly BlockingCollection<string> _lines;
+    readonly Thread _writer;
+    long _dropped;
+
+    public ServerLog(TextWriter output, int capacity = DefaultCapacity)
+    {
+        _out = output;
+        _lines = new BlockingCollection<string>(new ConcurrentQueue<string>(), capacity);
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "server log" };
+        _writer.Start();
+    }
 
     public static ServerLog Console { get; } = new(System.Console.Out);
+
+    /// <summary>Lines dropped so far because the output did not keep up.</summary>
+    public long Dropped => Interlocked.Read(ref _dropped);
 
     public void Write(string line)
     {
         string stamped = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + OneLine(line);
-        lock (_lock)
+        bool added;
+        try { added = _lines.TryAdd(stamped); }
+        catch (InvalidOperationException) { added = false; }   // disposed: the process is ending
+        if (!added) Interlocked.Increment(ref _dropped);
+    }
+
+    void WriteLoop()
+    {
+        long reported = 0;
+        try
         {
-            _out.WriteLine(stamped);
+            foreach (string line in _lines.GetConsumingEnumerable())
+            {
+                long dropped = Interlocked.Read(ref _dropped);
+                if (dropped != reported)
+                {
+                    _out.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)
+                        + $" log: {dropped - reported} line(s) dropped, the output did not keep up");
+                    reported = dropped;
+                }
+                _out.WriteLine(line);
+                if (_lines.Count == 0) _out.Flush();
+            }
             _out.Flush();
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The output is gone (a closed pipe): nothing more can be said.
+        }
     }
+
+    /// <summary>Writes what is queued (waiting at most <paramref name="timeout"/>) and stops the writer.</summary>
+    public void Flush(TimeSpan timeout)
+    {
+        _lines.CompleteAdding();
+        _writer.Join(timeout);
+    }
+
+    public void Dispose() => Flush(TimeSpan.FromSeconds(2));
 
     /// <summary>
     /// Control characters escaped: lines carry text clients chose (user, place, commands), which

@@ -21,6 +21,12 @@ public sealed class ServerOptions
     public bool Volumetric { get; private set; }
     public double? RecenterEverySeconds { get; private set; }
     public double LinkTimeoutSeconds { get; private set; } = 60;
+    /// <summary>Control connections served at once (fewer when the file limit is low).</summary>
+    public int MaxConnections { get; private set; } = 100;
+    /// <summary>Links set up but not playing yet, over every connection.</summary>
+    public int MaxPendingSessions { get; private set; } = 16;
+    /// <summary>Time a request may take to arrive whole, and a connection without a link may stay without one.</summary>
+    public double RequestTimeoutSeconds { get; private set; } = 10;
     public bool Help { get; private set; }
 
     public const string Usage =
@@ -33,6 +39,11 @@ public sealed class ServerOptions
         "  --volumetric          volumetric stream (a quad the client places in its space)\n" +
         "  --recenter-every S    ask every client to recentre every S seconds\n" +
         "  --timeout S           end a link after S seconds without a sign of life (default 60)\n" +
+        "  --max-connections N   control connections served at once (default 100; fewer when the\n" +
+        "                        open-files limit is low); over it a client is answered 503\n" +
+        "  --max-pending N       links set up but not playing yet (default 16)\n" +
+        "  --request-timeout S   time a request may take to arrive whole, and a connection without a\n" +
+        "                        link may wait between requests (default 10)\n" +
         "  --http PORT           also run the enterprise service on PORT\n" +
         "  --pool HOST:PORT,...  streaming servers the linkage service hands out (default: this one;\n" +
         "                        'none' for an empty pool)\n" +
@@ -75,8 +86,11 @@ public sealed class ServerOptions
                 case "--pool": o.Pool = ParsePool(Value()); o.PoolGiven = true; break;
                 case "--transparent": o.Transparent = true; break;
                 case "--volumetric": o.Volumetric = true; break;
-                case "--recenter-every": o.RecenterEverySeconds = ParsePositive(name, Value(), 86400); break;
-                case "--timeout": o.LinkTimeoutSeconds = ParsePositive(name, Value(), 86400); break;
+                case "--recenter-every": o.RecenterEverySeconds = ParseSeconds(name, Value()); break;
+                case "--timeout": o.LinkTimeoutSeconds = ParseSeconds(name, Value()); break;
+                case "--request-timeout": o.RequestTimeoutSeconds = ParseSeconds(name, Value()); break;
+                case "--max-connections": o.MaxConnections = ParseCount(name, Value(), 100_000); break;
+                case "--max-pending": o.MaxPendingSessions = ParseCount(name, Value(), 10_000); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
@@ -96,6 +110,21 @@ public sealed class ServerOptions
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d > 0) || d > max)
             throw new FormatException($"{name}: '{v}' is not a number between 0 and {max}");
         return d;
+    }
+
+    /// <summary>An interval: at least a second (less would spin the server and end links at once), at most a day.</summary>
+    static double ParseSeconds(string name, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d >= 1) || d > 86400)
+            throw new FormatException($"{name}: '{v}' is not a number of seconds between 1 and 86400");
+        return d;
+    }
+
+    static int ParseCount(string name, string v, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > max)
+            throw new FormatException($"{name}: '{v}' is not a whole number between 1 and {max}");
+        return n;
     }
 
     internal static (int Width, int Height) ParseSize(string v)

@@ -373,7 +373,7 @@ public class LinkProtocolTests
         Assert.Equal(before, server.OpenSockets());
     }
 
-    static int Links(ServerProcess server)
+    internal static int Links(ServerProcess server)
     {
         using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
         var r = c.Send("GET_PARAMETER", null, q => { q.ContentType = "text/parameters"; q.BodyText = "x-velmora-links\r\n"; });
@@ -383,7 +383,7 @@ public class LinkProtocolTests
     [Fact]
     public async Task RecenterIsAskedOnTheTimerTheConsoleAndTheContentCommand()
     {
-        using var server = ServerProcess.Start("--recenter-every", "0.4");
+        using var server = ServerProcess.Start("--recenter-every", "1");
         using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
         SetUpInterleaved(c);
         c.Send("PLAY");
