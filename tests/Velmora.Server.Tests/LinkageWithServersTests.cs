@@ -53,7 +53,7 @@ public class LinkageWithServersTests
         using var service = ServerProcess.Start(http: true, "--pool", $"127.0.0.1:{a.RtspPort},127.0.0.1:{b.RtspPort}");
         var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => Linkage(service.HttpPort))));
         var handedOut = answers.Where(x => x.Status == HttpStatusCode.OK).Select(x => x.Address).ToList();
-        Assert.Equal([$"127.0.0.1:{a.RtspPort}", $"127.0.0.1:{b.RtspPort}"], handedOut.Order());
+        Assert.Equal(new[] { $"127.0.0.1:{a.RtspPort}", $"127.0.0.1:{b.RtspPort}" }.Order(), handedOut.Order());
         Assert.All(answers.Where(x => x.Status != HttpStatusCode.OK), x => Assert.Equal(HttpStatusCode.ServiceUnavailable, x.Status));
     }
 

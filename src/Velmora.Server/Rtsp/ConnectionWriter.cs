@@ -13,10 +13,18 @@ namespace Velmora.Server.Rtsp;
 /// </summary>
 public sealed class ConnectionWriter
 {
-    readonly struct Item(byte[] buffer, int length)
+    // Media packets are many and small: their buffers come from the shared pool. Messages are
+    // few, and may be large (an echoed user data): theirs are plain arrays the collector takes back.
+    readonly struct Item(byte[] buffer, int length, bool pooled)
     {
         public byte[] Buffer { get; } = buffer;
         public int Length { get; } = length;
+        public bool Pooled { get; } = pooled;
+
+        public void Release()
+        {
+            if (Pooled) ArrayPool<byte>.Shared.Return(Buffer);
+        }
     }
 
     readonly Stream _stream;
@@ -58,12 +66,13 @@ public sealed class ConnectionWriter
             if (counted) Interlocked.Increment(ref _mediaDropped);
             return false;
         }
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        var buffer = counted ? ArrayPool<byte>.Shared.Rent(length) : new byte[length];
         head.CopyTo(buffer);
         body.CopyTo(buffer.AsSpan(head.Length));
-        if (_queue.Writer.TryWrite(new Item(buffer, length))) return true;
+        var item = new Item(buffer, length, counted);
+        if (_queue.Writer.TryWrite(item)) return true;
         Interlocked.Add(ref _queuedBytes, -length);
-        ArrayPool<byte>.Shared.Return(buffer);
+        item.Release();
         return false;
     }
 
@@ -85,7 +94,7 @@ public sealed class ConnectionWriter
                     {
                         Interlocked.Exchange(ref _writeStarted, 0);
                         Interlocked.Add(ref _queuedBytes, -item.Length);
-                        ArrayPool<byte>.Shared.Return(item.Buffer);
+                        item.Release();
                     }
                 }
             }
@@ -103,7 +112,7 @@ public sealed class ConnectionWriter
         while (_queue.Reader.TryRead(out var item))
         {
             Interlocked.Add(ref _queuedBytes, -item.Length);
-            ArrayPool<byte>.Shared.Return(item.Buffer);
+            item.Release();
         }
     }
 

@@ -27,7 +27,9 @@ public sealed class RtspServer : IAsyncDisposable
     /// <summary>Bodies this small are not counted against the total.</summary>
     public const int UnreservedBodyBytes = 16 * 1024;
     /// <summary>What may wait to be sent on one connection; media waits at most the smaller bound.</summary>
-    public const int MaxQueuedBytes = 4 * 1024 * 1024, MaxQueuedMediaBytes = 2 * 1024 * 1024;
+    public const int MaxQueuedBytes = 2 * 1024 * 1024, MaxQueuedMediaBytes = 1024 * 1024;
+    /// <summary>After a burst of connections has gone, memory is given back at most this often.</summary>
+    static readonly TimeSpan GiveBackSpacing = TimeSpan.FromSeconds(5);
     const int MaxRejectingAtOnce = 16;
 
     readonly TcpListener _listener;
@@ -41,6 +43,8 @@ public sealed class RtspServer : IAsyncDisposable
     int _rejecting;
     int _refusedSinceReport;
     long _lastRefusalReport;
+    int _peakConnections;
+    long _lastGiveBack;
 
     RtspServer(TcpListener listener, ServerOptions options, ServerLog log, VideoSupport video)
     {
@@ -138,6 +142,7 @@ public sealed class RtspServer : IAsyncDisposable
                 continue;
             }
             _connections[connection] = 0;
+            if (_connections.Count > Volatile.Read(ref _peakConnections)) Volatile.Write(ref _peakConnections, _connections.Count);
             _ = Task.Run(connection.RunAsync);
         }
     }
@@ -186,6 +191,21 @@ public sealed class RtspServer : IAsyncDisposable
 
     internal void ReleaseBodyBytes(int bytes) => Interlocked.Add(ref _bodyBytes, -bytes);
 
+    /// <summary>
+    /// Once many connections have gone (a flood, or a crowd that left), their buffers are garbage
+    /// no allocation will collect soon on an idle server: one compacting collection and a trim of
+    /// the native allocator give the memory back to the system.
+    /// </summary>
+    void GiveBackAfterBurst(long now)
+    {
+        int open = _connections.Count;
+        if (Volatile.Read(ref _peakConnections) - open < 8 || now - _lastGiveBack < (long)(GiveBackSpacing.TotalSeconds * Stopwatch.Frequency)) return;
+        _lastGiveBack = now;
+        Volatile.Write(ref _peakConnections, open);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        ProcessResources.ReturnFreeMemory();
+    }
+
     async Task WatchLoop()
     {
         long limit = (long)(Options.LinkTimeoutSeconds * Stopwatch.Frequency);
@@ -208,6 +228,7 @@ public sealed class RtspServer : IAsyncDisposable
                 else if (now - c.LastActivityTicks > limit)
                     c.Close($"timed out after {Options.LinkTimeoutSeconds:0.#} s without a sign of life");
             }
+            GiveBackAfterBurst(now);
         }
     }
 
