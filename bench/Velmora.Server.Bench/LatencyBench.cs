@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Velmora.Game;
 using Vmr;
 using Vmr.Interop;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.Server.Bench;
 

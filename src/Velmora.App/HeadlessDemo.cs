@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.App;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
+using System.Globalization;
 using Velmora.Client;
+using Velmora.Game.Backends.Raylib;
 using Velmora.Game;
 using Velmora.Headset;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.App;
 
@@ -20,9 +23,77 @@ public static class SampleRunner
             return 2;
         // Keep only the last frames' records: an open-ended run must not grow without bound.
         var world = World.Reset(new SystemClock(), new NullRenderDevice { retainedFrames = 2 });
-        UseSettings(settingsPath);
+        // The sample reads no settings; a file given with --settings is still checked and used.
+        if (!string.IsNullOrEmpty(settingsPath) && !SettingsOption.TryUse(settingsPath, Console.Error))
+            return SettingsOption.RefusedExitCode;
         world.audio.StartSilent();
         return Run(address, world, frames);
+    }
+
+    /// <summary>
+    /// Runs the sample in the desktop window: the eye buffers at the simulated headset's eye
+    /// resolution, the passthrough room behind them, the statistics overlay on F1, sound on the
+    /// sound device (or the silent clock), input from the window's keyboard, mouse and gamepad.
+    /// </summary>
+    /// <returns>the process exit code</returns>
+    public static int RunWindow(string address, AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!CheckAddress(address))
+            return 2;
+        if (RaylibPlatform.MissingDisplay() is { } reason)
+        {
+            Console.Error.WriteLine("velmora: " + reason);
+            return 1;
+        }
+        // The sample reads no settings; a file given with --settings is still checked before the
+        // window opens and used once the window's world exists.
+        SettingsStore? settings = null;
+        if (!string.IsNullOrEmpty(options.SettingsPath))
+        {
+            if (!SettingsOption.TryUse(options.SettingsPath, Console.Error))
+                return SettingsOption.RefusedExitCode;
+            settings = PlayerPrefs.store;
+        }
+        var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
+        var eye = runtime.leftEye.renderDescription.resolution;
+        var window = new WindowOptions
+        {
+            width = options.WindowWidth,
+            height = options.WindowHeight,
+            title = "Velmora - headset sample - " + address,
+            frames = options.Frames,
+            screenshotPath = options.ScreenshotPath,
+            screenshotEvery = options.ScreenshotEvery,
+            eyeWidth = (int)eye.X,
+            eyeHeight = (int)eye.Y,
+        };
+        Vmr.VmrEngine.Register();
+        ConsoleCancelEventHandler quit = (_, e) =>
+        {
+            e.Cancel = true;
+            Application.Quit();
+        };
+        Console.CancelKeyPress += quit;
+        try
+        {
+            return WindowHost.Run(window, (_, platform) =>
+            {
+                if (settings is not null)
+                    PlayerPrefs.store = settings;
+                platform.device.passthrough = PassthroughRoom.Create();
+                platform.device.overlay.provider = (seconds, windowFps) =>
+                [
+                    string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
+                    .. Vmr.Render.RenderStatistics.Describe(seconds),
+                ];
+                BuildScene(address);
+            }, "velmora");
+        }
+        finally
+        {
+            Console.CancelKeyPress -= quit;
+        }
     }
 
     /// <summary>
@@ -95,12 +166,5 @@ public static class SampleRunner
             return true;
         Console.Error.WriteLine($"velmora: --sample needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
         return false;
-    }
-
-    private static void UseSettings(string? settingsPath)
-    {
-        // The sample reads no settings; the store still follows --settings as everywhere.
-        if (!string.IsNullOrEmpty(settingsPath))
-            PlayerPrefs.store = new SettingsStore(settingsPath);
     }
 }

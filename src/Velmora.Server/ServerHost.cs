@@ -14,10 +14,10 @@ public static class ServerHost
         catch (FormatException e)
         {
             Console.Error.WriteLine("velmora-server: " + e.Message);
-            Console.Error.Write(ServerOptions.Usage);
+            Console.Error.WriteLine("velmora-server --help lists the options");
             return 2;
         }
-        if (options.Help) { Console.Write(ServerOptions.Usage); return 0; }
+        if (options.Help) { ServerOptions.WriteHelp(Console.Out); return 0; }
 
         // Encoder threads each get a malloc arena of their own that is never given back: two
         // arenas keep the memory of freed encoders reusable (and returnable) instead.

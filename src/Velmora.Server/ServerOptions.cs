@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 
@@ -29,74 +32,115 @@ public sealed class ServerOptions
     public double RequestTimeoutSeconds { get; private set; } = 10;
     public bool Help { get; private set; }
 
-    public const string Usage =
-        "usage: velmora-server [options]\n" +
-        "  --port N              RTSP port (default 8554; 0 picks a free port)\n" +
-        "  --bind ADDR           address to listen on (default 127.0.0.1)\n" +
-        "  --max-size WxH        largest video frame served (default 4096x2048)\n" +
-        "  --max-fps N           highest frame rate served (default 120)\n" +
-        "  --transparent         stream meant to be shown over the passthrough view\n" +
-        "  --volumetric          volumetric stream (a quad the client places in its space)\n" +
-        "  --recenter-every S    ask every client to recentre every S seconds\n" +
-        "  --timeout S           end a link after S seconds without a sign of life (default 60)\n" +
-        "  --max-connections N   control connections served at once (default 100; fewer when the\n" +
-        "                        open-files limit is low); over it a client is answered 503\n" +
-        "  --max-pending N       links set up but not playing yet (default 16)\n" +
-        "  --request-timeout S   time a request may take to arrive whole, and a connection without a\n" +
-        "                        link may wait between requests (default 10)\n" +
-        "  --http PORT           also run the enterprise service on PORT\n" +
-        "  --pool HOST:PORT,...  streaming servers the linkage service hands out (default: this one;\n" +
-        "                        'none' for an empty pool)\n" +
-        "  --help                this text\n" +
-        "keys on the console: r = recentre every client, q = quit\n";
+    static readonly Option<int> PortOption = Value("--port", "RTSP port (default 8554; 0 picks a free port)", "N",
+        (name, v) => ParsePort(name, v, allowZero: true));
+    static readonly Option<IPAddress> BindOption = Value("--bind", "address to listen on (default 127.0.0.1)", "ADDR",
+        (name, v) => IPAddress.TryParse(v, out var ip) ? ip : throw new FormatException($"{name}: '{v}' is not an IP address"));
+    static readonly Option<(int, int)> MaxSizeOption = Value("--max-size", "largest video frame served (default 4096x2048)", "WxH",
+        (_, v) => ParseSize(v));
+    static readonly Option<double> MaxFpsOption = Value("--max-fps", "highest frame rate served (default 120)", "N",
+        (name, v) => ParsePositive(name, v, 1000));
+    static readonly Option<bool> TransparentOption = new("--transparent") { Description = "stream meant to be shown over the passthrough view" };
+    static readonly Option<bool> VolumetricOption = new("--volumetric") { Description = "volumetric stream (a quad the client places in its space)" };
+    static readonly Option<double> RecenterOption = Value("--recenter-every", "ask every client to recentre every S seconds (at least 1)", "S",
+        (name, v) => ParseSeconds(name, v));
+    static readonly Option<double> TimeoutOption = Value("--timeout", "end a link after S seconds without a sign of life (default 60, at least 1)", "S",
+        (name, v) => ParseSeconds(name, v));
+    static readonly Option<double> RequestTimeoutOption = Value("--request-timeout",
+        "time a request may take to arrive whole, and a connection without a link may wait between requests (default 10, at least 1)", "S",
+        (name, v) => ParseSeconds(name, v));
+    static readonly Option<int> MaxConnectionsOption = Value("--max-connections",
+        "control connections served at once (default 100; fewer when the open-files limit is low); a client over it is answered 503", "N",
+        (name, v) => ParseCount(name, v, 100_000));
+    static readonly Option<int> MaxPendingOption = Value("--max-pending", "links set up but not playing yet (default 16)", "N",
+        (name, v) => ParseCount(name, v, 10_000));
+    static readonly Option<int> HttpOption = Value("--http", "also run the enterprise service on PORT", "PORT",
+        (name, v) => ParsePort(name, v, allowZero: true));
+    static readonly Option<IReadOnlyList<PoolAddress>> PoolOption = Value("--pool",
+        "streaming servers the linkage service hands out (default: this one; 'none' for an empty pool)", "HOST:PORT,...",
+        (_, v) => ParsePool(v));
+
+    /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
+    public static RootCommand Command { get; } = BuildCommand();
+
+    static RootCommand BuildCommand()
+    {
+        var root = new RootCommand("velmora-server: the reference streaming server and enterprise service.\n" +
+            "Keys on the console: r = recentre every client, q = quit.")
+        {
+            PortOption, BindOption, MaxSizeOption, MaxFpsOption, TransparentOption, VolumetricOption,
+            RecenterOption, TimeoutOption, RequestTimeoutOption, MaxConnectionsOption, MaxPendingOption, HttpOption, PoolOption,
+        };
+        return root;
+    }
+
+    /// <summary>An option with one value read by <paramref name="parse"/>, whose FormatException becomes the parse error.</summary>
+    static Option<T> Value<T>(string name, string description, string valueName, Func<string, string, T> parse) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = valueName,
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count == 0)
+                {
+                    result.AddError($"{name} needs a value");
+                    return default!;
+                }
+                try { return parse(name, result.Tokens[0].Value); }
+                catch (FormatException e)
+                {
+                    result.AddError(e.Message);
+                    return default!;
+                }
+            },
+        };
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
+        var result = Command.Parse(args);
+        if (result.Action is HelpAction) return new ServerOptions { Help = true };
+        // Unknown tokens in the words users of this command line already know.
+        if (result.UnmatchedTokens.Count > 0)
+            throw new FormatException($"unknown option '{result.UnmatchedTokens[0]}'");
+        if (result.Errors.Count > 0)
+            throw new FormatException(MissingValue(result.Errors[0]));
+
         var o = new ServerOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            string? inlineValue = null;
-            int eq = name.IndexOf('=');
-            if (name.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                inlineValue = name[(eq + 1)..];
-                name = name[..eq];
-            }
-            string Value()
-            {
-                if (inlineValue != null) return inlineValue;
-                if (i + 1 >= args.Count) throw new FormatException($"{name} needs a value");
-                return args[++i];
-            }
-            switch (name)
-            {
-                case "--port": o.Port = ParsePort(name, Value(), allowZero: true); break;
-                case "--bind":
-                    {
-                        string v = Value();
-                        if (!IPAddress.TryParse(v, out var ip)) throw new FormatException($"--bind: '{v}' is not an IP address");
-                        o.Bind = ip;
-                        break;
-                    }
-                case "--max-size": (o.MaxWidth, o.MaxHeight) = ParseSize(Value()); break;
-                case "--max-fps": o.MaxFps = ParsePositive(name, Value(), 1000); break;
-                case "--http": o.HttpPort = ParsePort(name, Value(), allowZero: true); break;
-                case "--pool": o.Pool = ParsePool(Value()); o.PoolGiven = true; break;
-                case "--transparent": o.Transparent = true; break;
-                case "--volumetric": o.Volumetric = true; break;
-                case "--recenter-every": o.RecenterEverySeconds = ParseSeconds(name, Value()); break;
-                case "--timeout": o.LinkTimeoutSeconds = ParseSeconds(name, Value()); break;
-                case "--request-timeout": o.RequestTimeoutSeconds = ParseSeconds(name, Value()); break;
-                case "--max-connections": o.MaxConnections = ParseCount(name, Value(), 100_000); break;
-                case "--max-pending": o.MaxPendingSessions = ParseCount(name, Value(), 10_000); break;
-                case "--help" or "-h": o.Help = true; break;
-                default: throw new FormatException($"unknown option '{args[i]}'");
-            }
-        }
+        if (Given(result, PortOption)) o.Port = result.GetValue(PortOption);
+        if (Given(result, BindOption)) o.Bind = result.GetValue(BindOption)!;
+        if (Given(result, MaxSizeOption)) (o.MaxWidth, o.MaxHeight) = result.GetValue(MaxSizeOption);
+        if (Given(result, MaxFpsOption)) o.MaxFps = result.GetValue(MaxFpsOption);
+        if (Given(result, HttpOption)) o.HttpPort = result.GetValue(HttpOption);
+        if (Given(result, PoolOption)) { o.Pool = result.GetValue(PoolOption)!; o.PoolGiven = true; }
+        o.Transparent = result.GetValue(TransparentOption);
+        o.Volumetric = result.GetValue(VolumetricOption);
+        if (Given(result, RecenterOption)) o.RecenterEverySeconds = result.GetValue(RecenterOption);
+        if (Given(result, TimeoutOption)) o.LinkTimeoutSeconds = result.GetValue(TimeoutOption);
+        if (Given(result, RequestTimeoutOption)) o.RequestTimeoutSeconds = result.GetValue(RequestTimeoutOption);
+        if (Given(result, MaxConnectionsOption)) o.MaxConnections = result.GetValue(MaxConnectionsOption);
+        if (Given(result, MaxPendingOption)) o.MaxPendingSessions = result.GetValue(MaxPendingOption);
+        // Options that cannot both hold: refused rather than one silently winning.
+        if (o.Transparent && o.Volumetric)
+            throw new FormatException("--transparent and --volumetric cannot be used together: a volumetric stream is always shown over the passthrough view");
+        if (o.PoolGiven && o.HttpPort is null)
+            throw new FormatException("--pool needs --http: the pool is what the enterprise service hands out");
         return o;
     }
+
+    /// <summary>Writes the generated help text.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        Command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+
+    static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
+
+    // The parser's own message for an option without its value, in this command line's words.
+    static string MissingValue(ParseError error) =>
+        error.SymbolResult is OptionResult { Tokens.Count: 0 } option
+            ? $"{option.Option.Name} needs a value"
+            : error.Message;
 
     static int ParsePort(string name, string v, bool allowZero)
     {
@@ -108,7 +152,7 @@ public sealed class ServerOptions
     static double ParsePositive(string name, string v, double max)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d > 0) || d > max)
-            throw new FormatException($"{name}: '{v}' is not a number between 0 and {max}");
+            throw new FormatException($"{name}: '{v}' is not allowed; give a number greater than 0 and at most {max.ToString(CultureInfo.InvariantCulture)}");
         return d;
     }
 
@@ -116,14 +160,14 @@ public sealed class ServerOptions
     static double ParseSeconds(string name, string v)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d >= 1) || d > 86400)
-            throw new FormatException($"{name}: '{v}' is not a number of seconds between 1 and 86400");
+            throw new FormatException($"{name}: '{v}' is not allowed; give a number of seconds from 1 to 86400");
         return d;
     }
 
     static int ParseCount(string name, string v, int max)
     {
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > max)
-            throw new FormatException($"{name}: '{v}' is not a whole number between 1 and {max}");
+            throw new FormatException($"{name}: '{v}' is not allowed; give a whole number from 1 to {max.ToString(CultureInfo.InvariantCulture)}");
         return n;
     }
 

@@ -14,6 +14,9 @@ public static unsafe class VmrEngine
     /// <summary>Engine settings outside the native interface (timeouts, forced TCP); read when a link starts.</summary>
     public static VmrOptions Options { get; set; } = new();
 
+    /// <summary>What the video of the current link went through so far (zeros when no link plays video).</summary>
+    public static Diagnostics.VideoCounters VideoCounters => Engine.Instance.CurrentLink?.Video?.Counters ?? default;
+
     private static readonly Lazy<IReadOnlyDictionary<string, nint>> Table = new(BuildTable);
 
     /// <summary>Every entry point by name.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Client.Tests.Fakes;
 using Velmora.Game;
 using static Velmora.Client.VMRClientPlugin;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.Client.Tests;
 

@@ -1,4 +1,5 @@
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.Game.Tests;
 

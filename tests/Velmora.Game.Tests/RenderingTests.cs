@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.Game.Tests;
 

@@ -46,30 +46,136 @@ public sealed class SettingsStoreTests : EngineFixture
         Assert.False(store.HasKey("k"));
     }
 
+    public static TheoryData<string> DamagedContents => new()
+    {
+        "{ \"int\": { \"a\": 1 ",
+        "not json at all",
+        "[1, 2, 3]",
+        "{ \"int\": { \"a\": \"one\" } }",
+        "{ \"int\": { \"a\": 1, \"a\": 2 } }",
+        "{ \"int\": {}, \"int\": {} }",
+        "{ \"string\": { \"a\": [\"x\"] } }",
+        "null",
+    };
+
     [Theory]
-    [InlineData("{ \"int\": { \"a\": 1 ")]
-    [InlineData("not json at all")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"int\": { \"a\": \"one\" } }")]
-    [InlineData("")]
-    [InlineData("{ \"int\": { \"a\": 1, \"a\": 2 } }")]
-    [InlineData("{ \"int\": {}, \"int\": {} }")]
-    [InlineData("{ \"string\": { \"a\": [\"x\"] } }")]
-    public void A_damaged_file_reads_as_empty_is_kept_aside_and_logged_once(string content)
+    [MemberData(nameof(DamagedContents))]
+    public void A_damaged_default_file_reads_as_empty_is_moved_aside_and_logged_once(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, content);
 
-        var store = new SettingsStore(FilePath);
+        var store = new SettingsStore(FilePath, isDefaultFile: true);
 
         Assert.Empty(store.keys);
         Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
         Assert.False(File.Exists(FilePath));
-        Assert.Single(LogLines.entries, e => e.Message.Contains("settings") && e.Level == LogLevel.Warning);
+        var warning = Assert.Single(LogLines.entries, e => e.Message.Contains("settings") && e.Level == LogLevel.Warning);
+        Assert.Contains(FilePath + ".bad", warning.Message);
 
         store.SetInt("fresh", 1);
         store.Save();
         Assert.Equal(1, new SettingsStore(FilePath).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Setting_aside_the_default_file_never_overwrites_an_earlier_one()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath + ".bad", "first");
+        File.WriteAllText(FilePath + ".bad.1", "second");
+        File.WriteAllText(FilePath, "third");
+
+        _ = new SettingsStore(FilePath, isDefaultFile: true);
+
+        Assert.Equal("first", File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal("second", File.ReadAllText(FilePath + ".bad.1"));
+        Assert.Equal("third", File.ReadAllText(FilePath + ".bad.2"));
+        Assert.Contains(LogLines.entries, e => e.Level == LogLevel.Warning && e.Message.Contains(FilePath + ".bad.2"));
+    }
+
+    [Fact]
+    public void A_file_the_user_named_that_is_not_settings_is_refused_and_left_as_it_was()
+    {
+        Directory.CreateDirectory(_dir);
+        var random = new byte[4096];
+        new Random(17).NextBytes(random);
+        var files = new (string Name, byte[] Bytes)[]
+        {
+            ("notes.txt", "shopping list: milk, eggs\n"u8.ToArray()),
+            ("array.json", "[1, 2, 3]"u8.ToArray()),
+            ("random.bin", random),
+        };
+        foreach (var (name, bytes) in files)
+        {
+            var file = Path.Combine(_dir, name);
+            File.WriteAllBytes(file, bytes);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+            var e = Assert.Throws<SettingsFileException>(() => new SettingsStore(file));
+
+            Assert.Equal(file, e.path);
+            Assert.Contains("not a settings file", e.reason);
+            Assert.Equal(bytes, File.ReadAllBytes(file));
+        }
+        Assert.Equal(files.Select(f => f.Name).Order(), Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public async Task A_path_that_is_not_a_regular_file_is_refused_without_opening_it()
+    {
+        Directory.CreateDirectory(_dir);
+        var directory = Directory.CreateDirectory(Path.Combine(_dir, "a-directory")).FullName;
+        var fifo = Path.Combine(_dir, "a-fifo");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)!)
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        foreach (var (path, reason) in new[] { (directory, "is a directory"), (fifo, "FIFO") })
+        {
+            // A FIFO opened for reading would wait for a writer forever: the refusal must come at once.
+            var open = Task.Run(() => new SettingsStore(path));
+            var e = await Assert.ThrowsAsync<SettingsFileException>(() => open.WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Contains(reason, e.reason);
+        }
+        Assert.True(Directory.Exists(directory));
+        Assert.Empty(Directory.GetFileSystemEntries(directory));
+        Assert.Equal(["a-directory", "a-fifo"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void An_empty_file_is_an_empty_store()
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "empty.json");
+        File.WriteAllText(file, "");
+        Assert.Empty(new SettingsStore(file).keys);
+    }
+
+    [Fact]
+    public void Temporary_files_of_an_interrupted_save_are_removed_at_the_next_start()
+    {
+        var store = new SettingsStore(FilePath);
+        store.SetInt("a", 1);
+        store.Save();
+        var dir = Path.GetDirectoryName(FilePath)!;
+        // A process id that no process has (above the kernel's limit), and one of a live process.
+        var stale = Path.Combine(dir, $".settings.json.{int.MaxValue}.{Guid.NewGuid():N}.tmp");
+        var live = Path.Combine(dir, $".settings.json.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var unrelated = Path.Combine(dir, ".other.json.1.tmp");
+        File.WriteAllText(stale, "{");
+        File.WriteAllText(live, "{");
+        File.WriteAllText(unrelated, "keep");
+
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("a"));
+
+        Assert.False(File.Exists(stale));
+        // Our own process id: no save of ours is under way while the store opens.
+        Assert.False(File.Exists(live));
+        Assert.True(File.Exists(unrelated));
     }
 
     [Fact]

@@ -34,9 +34,10 @@ public class LinkProtocolTests
         return SessionDescription.Parse(r.BodyText);
     }
 
-    static void SetUpInterleaved(TestRtspClient c)
+    /// <summary>Sets up video, audio and (for a client that sent the profile) the input stream, interleaved.</summary>
+    static void SetUpInterleaved(TestRtspClient c, bool withInput = true)
     {
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < (withInput ? 3 : 2); i++)
         {
             var r = c.Send("SETUP", c.Url + "stream=" + i, q => q.Headers.Set("Transport", $"RTP/AVP/TCP;unicast;interleaved={2 * i}-{2 * i + 1}"));
             Assert.Equal(200, r.StatusCode);
@@ -294,7 +295,7 @@ public class LinkProtocolTests
         var clients = Enumerable.Range(0, 3).Select(_ => new TestRtspClient(server.RtspPort) { Url = server.Url }).ToList();
         try
         {
-            foreach (var c in clients) { SetUpInterleaved(c); Assert.Equal(200, c.Send("PLAY").StatusCode); }
+            foreach (var c in clients) { SetUpInterleaved(c, withInput: false); Assert.Equal(200, c.Send("PLAY").StatusCode); }
             foreach (var c in clients) Assert.True(c.Channel(0).TryTake(out _, Short), "each link gets video");
             Assert.Equal(3, Links(server));
         }
@@ -344,7 +345,7 @@ public class LinkProtocolTests
         Assert.True(server.WaitForLog("link 1 ended: timed out", TimeSpan.FromSeconds(3)), server.Log);
         Assert.DoesNotContain("did not stop", server.Log);
         using var next = new TestRtspClient(server.RtspPort) { Url = server.Url };
-        SetUpInterleaved(next);
+        SetUpInterleaved(next, withInput: false);
         Assert.Equal(200, next.Send("PLAY").StatusCode);
         Assert.True(next.Channel(0).TryTake(out _, Short), "the next link gets video");
     }
@@ -385,7 +386,7 @@ public class LinkProtocolTests
     {
         using var server = ServerProcess.Start("--recenter-every", "1");
         using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
-        SetUpInterleaved(c);
+        SetUpInterleaved(c, withInput: false);
         c.Send("PLAY");
         const string recenter = "{\"Type\":\"Event\",\"From\":\"InputStream\",\"Name\":\"RecenterPose\"}";
         var seen = new List<string>();
@@ -396,7 +397,7 @@ public class LinkProtocolTests
 
         using var quiet = ServerProcess.Start();
         using var d = new TestRtspClient(quiet.RtspPort) { Url = quiet.Url };
-        SetUpInterleaved(d);
+        SetUpInterleaved(d, withInput: false);
         d.Send("PLAY");
         d.NextEvent(Short);
         d.NextEvent(Short);
@@ -406,7 +407,7 @@ public class LinkProtocolTests
         // The running content's "recenter" command does the same.
         using var service = ServerProcess.Start(http: true);
         using var linked = new TestRtspClient(service.RtspPort) { Url = service.Url };
-        SetUpInterleaved(linked);
+        SetUpInterleaved(linked, withInput: false);
         linked.Send("PLAY");
         linked.NextEvent(Short);
         linked.NextEvent(Short);

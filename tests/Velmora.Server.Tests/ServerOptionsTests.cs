@@ -19,7 +19,7 @@ public class ServerOptionsTests
     public void EveryOptionIsRead()
     {
         var o = ServerOptions.Parse(["--port", "9000", "--bind", "0.0.0.0", "--max-size", "1920x960", "--max-fps=72",
-            "--http", "8080", "--pool", "10.0.0.1:8554, 10.0.0.2:8555", "--transparent", "--volumetric", "--recenter-every", "2.5", "--timeout", "5",
+            "--http", "8080", "--pool", "10.0.0.1:8554, 10.0.0.2:8555", "--transparent", "--recenter-every", "2.5", "--timeout", "5",
             "--max-connections", "40", "--max-pending", "3", "--request-timeout", "2"]);
         Assert.Equal(9000, o.Port);
         Assert.Equal(IPAddress.Any, o.Bind);
@@ -27,7 +27,9 @@ public class ServerOptionsTests
         Assert.Equal(72, o.MaxFps);
         Assert.Equal(8080, o.HttpPort);
         Assert.Equal([new PoolAddress("10.0.0.1", 8554), new PoolAddress("10.0.0.2", 8555)], o.Pool);
-        Assert.True(o.Transparent && o.Volumetric);
+        Assert.True(o.Transparent);
+        Assert.False(o.Volumetric);
+        Assert.True(ServerOptions.Parse(["--volumetric"]).Volumetric);
         Assert.Equal(2.5, o.RecenterEverySeconds);
         Assert.Equal(5, o.LinkTimeoutSeconds);
         Assert.Equal((40, 3, 2.0), (o.MaxConnections, o.MaxPendingSessions, o.RequestTimeoutSeconds));
@@ -67,7 +69,18 @@ public class ServerOptionsTests
     [Fact]
     public void AnEmptyPoolCanBeAskedFor()
     {
-        Assert.Empty(ServerOptions.Parse(["--pool", "none"]).Pool);
-        Assert.Empty(ServerOptions.Parse(["--pool", ""]).Pool);
+        Assert.Empty(ServerOptions.Parse(["--http", "0", "--pool", "none"]).Pool);
+        Assert.Empty(ServerOptions.Parse(["--http", "0", "--pool", ""]).Pool);
+    }
+
+    [Theory]
+    [InlineData("--transparent --volumetric", "cannot be used together")]
+    [InlineData("--pool 10.0.0.1:8554", "--pool needs --http")]
+    [InlineData("--pool none", "--pool needs --http")]
+    [InlineData("--max-fps 0", "greater than 0 and at most 1000")]
+    public void OptionsThatContradictEachOtherOrMeanNothingAreRefusedWithWhy(string args, string why)
+    {
+        var e = Assert.Throws<FormatException>(() => ServerOptions.Parse(args.Split(' ')));
+        Assert.Contains(why, e.Message);
     }
 }

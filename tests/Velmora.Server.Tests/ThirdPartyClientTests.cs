@@ -18,6 +18,8 @@ public class ThirdPartyClientTests
         Assert.True(code == 0, output);
         Assert.Contains("codec_name=h264|codec_type=video|width=640|height=320", output);
         Assert.Contains("codec_name=opus|codec_type=audio|sample_rate=48000|channels=2", output);
+        // A client without the profile is not offered the input stream, which no player can use.
+        Assert.Equal(2, output.Split('\n').Count(l => l.StartsWith("stream|", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -49,5 +51,20 @@ public class ThirdPartyClientTests
         Assert.True(code == 0, output);
         Assert.True(server.WaitForLog("link 1 play", TimeSpan.FromSeconds(5)), server.Log);
         Assert.True(server.WaitForLog(transport == "tcp" ? "setup video: interleaved" : "setup video: udp", TimeSpan.FromSeconds(5)), server.Log);
+    }
+
+    [Fact]
+    public void GstreamerPlaysTheStreamWithDefaultSettings()
+    {
+        using var server = ServerProcess.Start("--max-size", "640x320", "--max-fps", "30");
+        // rtspsrc links its first stream to decodebin; playbin takes every stream it is offered
+        // and ends only when both of its sinks have had their buffers.
+        var (code, output) = Tool.Run("gst-launch-1.0", Limit, "-q", "rtspsrc", $"location={server.Url}", "!", "decodebin", "!", "fakesink", "num-buffers=30");
+        Assert.True(code == 0, output);
+        (code, output) = Tool.Run("gst-launch-1.0", Limit, "-q", "playbin", $"uri={server.Url}",
+            "video-sink=fakesink num-buffers=30", "audio-sink=fakesink num-buffers=30");
+        Assert.True(code == 0, output);
+        Assert.True(server.WaitForLog("link 2 play", TimeSpan.FromSeconds(5)), server.Log);
+        Assert.False(server.Log.Contains("setup input", StringComparison.Ordinal), server.Log);
     }
 }

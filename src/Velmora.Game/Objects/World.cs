@@ -1,3 +1,5 @@
+using Velmora.Game.Backends.Null;
+
 namespace Velmora.Game;
 
 /// <summary>
@@ -82,6 +84,7 @@ public sealed class World
             Application.ResetForTests();
             PlayerPrefs.store = SettingsStore.InMemory();
             Input.Reset();
+            UI.TouchScreenKeyboard.ResetForTests();
             Camera.ResetCurrent();
             var world = new World(clock ?? new SystemClock());
             Volatile.Write(ref _current, world);

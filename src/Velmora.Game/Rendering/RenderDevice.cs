@@ -1,3 +1,5 @@
+using Velmora.Game.Backends.Null;
+
 namespace Velmora.Game;
 
 /// <summary>The render device chosen at start-up. <see cref="World.Reset"/> installs a <see cref="NullRenderDevice"/> unless given one.</summary>

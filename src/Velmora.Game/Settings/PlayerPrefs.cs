@@ -14,7 +14,7 @@ public static class PlayerPrefs
     {
         get
         {
-            lock (Gate) return _store ??= new SettingsStore(SettingsStore.DefaultPath);
+            lock (Gate) return _store ??= SettingsStore.OpenDefault();
         }
         set
         {

@@ -6,8 +6,11 @@ namespace Velmora.Game;
 /// <summary>
 /// Key/value settings (int, float, string) kept in memory, read with defaults, and written as a
 /// whole by <see cref="Save"/>: to a temporary file next to the target, flushed to disk, then
-/// renamed over it, so the file is never half-written. A file that cannot be read as settings is
-/// reported once in the log, kept aside as "&lt;name&gt;.bad", and the store starts empty.
+/// renamed over it, so the file is never half-written. A file the user named that the store
+/// cannot use (not settings, not a regular file, not readable or writable) is refused with a
+/// <see cref="SettingsFileException"/> and left untouched; only the default file, when its
+/// contents are damaged, is moved aside to a fresh name (reported once in the log) and the
+/// store starts empty. Temporary files of an interrupted save are removed when the store opens.
 /// Safe from any thread.
 /// </summary>
 public sealed class SettingsStore
@@ -18,13 +21,28 @@ public sealed class SettingsStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
-    /// <summary>Opens the store at a path (the file need not exist yet).</summary>
-    public SettingsStore(string path)
+    // Far beyond any settings file; a larger file is something else and is not read whole.
+    private const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Opens the store at a path (the file need not exist yet). <paramref name="isDefaultFile"/>
+    /// says the path is the product's own default file, which may be moved aside when damaged;
+    /// any other file that is not usable is refused.
+    /// </summary>
+    /// <exception cref="SettingsFileException">the file exists and cannot be used as settings</exception>
+    public SettingsStore(string path, bool isDefaultFile = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         this.path = Path.GetFullPath(path);
+        _isDefaultFile = isDefaultFile;
         Load();
     }
+
+    private readonly bool _isDefaultFile;
+
+    /// <summary>The store at <see cref="DefaultPath"/>.</summary>
+    /// <exception cref="SettingsFileException">the default file exists and cannot be used</exception>
+    public static SettingsStore OpenDefault() => new(DefaultPath, isDefaultFile: true);
 
     private SettingsStore() => path = null;
 
@@ -154,7 +172,7 @@ public sealed class SettingsStore
     {
         var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(target)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(dir, $"{TemporaryPrefix(target)}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -174,17 +192,39 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        RemoveLeftOverTemporaryFiles(path);
+        var kind = FileKind.Of(path);
+        if (kind == FileKind.Kind.Missing) return;
+        if (kind != FileKind.Kind.Regular) throw new SettingsFileException(path, FileKind.Describe(kind));
+        if (!FileKind.IsReadable(path)) throw new SettingsFileException(path, "it cannot be read (permission denied)");
+        if (!FileKind.IsWritable(path)) throw new SettingsFileException(path, "it cannot be written (permission denied)");
+        var dir = Path.GetDirectoryName(path)!;
+        if (!FileKind.IsWritable(dir)) throw new SettingsFileException(path, $"its directory {dir} cannot be written, so it cannot be saved");
+
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (stream.Length > MaxFileBytes)
+            {
+                Damaged(new FormatException($"{stream.Length} bytes, far too large for settings"));
+                return;
+            }
+            using var reader = new StreamReader(stream, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            Damaged(new FormatException("it is not UTF-8 text", e));
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"settings: cannot read {path}: {e.Message}; starting with empty settings");
-            return;
+            throw new SettingsFileException(path, $"it cannot be read ({e.Message})");
         }
+        // An empty file holds no settings and nothing that saving over it could lose.
+        if (string.IsNullOrWhiteSpace(text)) return;
         try
         {
             Parse(text);
@@ -193,16 +233,78 @@ public sealed class SettingsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException or ArgumentException)
         {
             _values.Clear();
-            var aside = path + ".bad";
+            Damaged(e);
+        }
+    }
+
+    private void Damaged(Exception e)
+    {
+        if (!_isDefaultFile) throw new SettingsFileException(path!, $"it is not a settings file ({e.Message})");
+        try
+        {
+            var aside = KeepAside(path!);
+            Log.Warning($"settings: {path} is damaged ({e.Message}); moved aside to {aside}, starting with empty settings");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsFileException(path!, $"it is damaged ({e.Message}) and could not be moved aside ({moveError.Message})");
+        }
+    }
+
+    // "<name>.bad", or the first "<name>.bad.N" that does not exist yet: no earlier file is overwritten.
+    private static string KeepAside(string target)
+    {
+        for (var n = 0; ; n++)
+        {
+            var aside = n == 0 ? target + ".bad" : $"{target}.bad.{n}";
+            if (FileKind.Of(aside) != FileKind.Kind.Missing) continue;
             try
             {
-                File.Move(path, aside, overwrite: true);
-                Log.Warning($"settings: {path} is damaged ({e.Message}); kept aside as {aside}, starting with empty settings");
+                File.Move(target, aside, overwrite: false);
+                return aside;
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            catch (IOException) when (FileKind.Of(aside) != FileKind.Kind.Missing)
             {
-                Log.Warning($"settings: {path} is damaged ({e.Message}) and could not be kept aside ({moveError.Message}); starting with empty settings");
+                // Someone made that name in between; try the next one.
             }
+        }
+    }
+
+    private static string TemporaryPrefix(string target) => $".{Path.GetFileName(target)}.";
+
+    // ".<name>.<pid>.<guid>.tmp" of a save that never reached its rename. A save of a live process
+    // (another instance writing now) is left alone.
+    private static void RemoveLeftOverTemporaryFiles(string target)
+    {
+        var dir = Path.GetDirectoryName(target)!;
+        if (FileKind.Of(dir) != FileKind.Kind.Directory) return;
+        var prefix = TemporaryPrefix(target);
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var parts = Path.GetFileName(file)[prefix.Length..].Split('.');
+                if (parts.Length != 3 || !int.TryParse(parts[0], out var pid) || parts[1].Length != 32) continue;
+                if (pid != Environment.ProcessId && IsAlive(pid)) continue;
+                if (FileKind.Of(file) != FileKind.Kind.Regular) continue;
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -73,14 +73,7 @@ public sealed class NalDepacketizer
 
     public void Push(ReadOnlySpan<byte> payload, ushort sequenceNumber, uint timestamp, bool marker, RtpFrameInfo? info = null)
     {
-        if (_haveSeq)
-        {
-            ushort delta = (ushort)(sequenceNumber - _lastSeq);
-            if (delta == 0 || delta >= 0x8000) return; // duplicate or older than what was already pushed
-            if (delta != 1) MarkLoss();
-        }
-        _haveSeq = true;
-        _lastSeq = sequenceNumber;
+        if (!TakeSequence(sequenceNumber)) return;
 
         if (_active && timestamp != _timestamp) Complete();
         if (!_active)
@@ -92,6 +85,26 @@ public sealed class NalDepacketizer
 
         if (!_broken) ParsePayload(payload);
         if (marker) Complete();
+    }
+
+    /// <summary>
+    /// A packet that carries nothing for the picture (an empty or padding-only payload, another
+    /// payload type) took this number: the numbering goes on, and the picture is not broken.
+    /// </summary>
+    public void Skip(ushort sequenceNumber) => TakeSequence(sequenceNumber);
+
+    // False for a duplicate or a packet older than what was already pushed; a gap is a loss.
+    private bool TakeSequence(ushort sequenceNumber)
+    {
+        if (_haveSeq)
+        {
+            ushort delta = (ushort)(sequenceNumber - _lastSeq);
+            if (delta == 0 || delta >= 0x8000) return false;
+            if (delta != 1) MarkLoss();
+        }
+        _haveSeq = true;
+        _lastSeq = sequenceNumber;
+        return true;
     }
 
     /// <summary>

@@ -15,4 +15,7 @@ public static class RtcpPacketType
 
     /// <summary>Feedback message type of a Picture Loss Indication within <see cref="PayloadFeedback"/>.</summary>
     public const byte PliFormat = 1;
+
+    /// <summary>Feedback message type of a generic NACK within <see cref="TransportFeedback"/>.</summary>
+    public const byte NackFormat = 1;
 }

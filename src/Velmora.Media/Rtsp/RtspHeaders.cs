@@ -75,6 +75,7 @@ public sealed class RtspHeaders : IEnumerable<KeyValuePair<string, string>>
 
     internal void AppendContinuation(string more)
     {
+        if (more.Length == 0) return; // a blank folded line adds nothing, not a trailing space
         var last = _items[^1];
         _items[^1] = new(last.Key, last.Value.Length == 0 ? more : last.Value + " " + more);
     }

@@ -194,6 +194,8 @@ public sealed class RtspMessageReader
         error = "";
         var lines = head.Split('\n');
         var startLine = lines[0].TrimEnd('\r');
+        // A stray CR or other control byte in the start line cannot be part of a method, URI or reason.
+        if (HasControlCharacter(startLine)) { error = "RTSP start line contains a control character"; return null; }
         RtspMessage msg;
         if (startLine.StartsWith("RTSP/", StringComparison.OrdinalIgnoreCase))
         {
@@ -214,7 +216,7 @@ public sealed class RtspMessageReader
             { error = $"bad RTSP request line '{startLine}'"; return null; }
             foreach (char c in parts[0])
                 if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')) { error = $"bad RTSP method '{parts[0]}'"; return null; }
-            if (HasControlCharacter(parts[1])) { error = "RTSP request URI contains a control character"; return null; }
+            if (parts[1].Contains('\t')) { error = "RTSP request URI contains a control character"; return null; }
             msg = new RtspRequest(parts[0], parts[1]) { Version = parts[2] };
         }
 
@@ -225,6 +227,7 @@ public sealed class RtspMessageReader
             if (line[0] == ' ' || line[0] == '\t')
             {
                 if (msg.Headers.Count == 0) { error = "RTSP header continuation without a header"; return null; }
+                if (HasControlCharacter(line.Trim())) { error = "RTSP header continuation contains a control character"; return null; }
                 msg.Headers.AppendContinuation(line.Trim());
                 continue;
             }

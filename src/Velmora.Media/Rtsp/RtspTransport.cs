@@ -63,7 +63,7 @@ public sealed class RtspTransport
         var proto = items[0].Trim();
         if (proto.Contains(',')) proto = proto[..proto.IndexOf(',')].Trim();
         var pp = proto.Split('/');
-        if (pp.Length < 2 || pp.Length > 3 || pp[0].Length == 0 || pp[1].Length == 0) { error = $"bad transport protocol '{proto}'"; return false; }
+        if (pp.Length < 2 || pp.Length > 3 || pp.Any(p => !IsToken(p)) || pp[0].Length == 0 || pp[1].Length == 0) { error = $"bad transport protocol '{proto}'"; return false; }
         transport.Protocol = pp[0].ToUpperInvariant() + "/" + pp[1].ToUpperInvariant();
         if (pp.Length == 3)
         {
@@ -120,8 +120,8 @@ public sealed class RtspTransport
         if (IsTcp) sb.Append("/TCP");
         else if (ExplicitLowerTransport) sb.Append("/UDP");
         sb.Append(Multicast ? ";multicast" : ";unicast");
-        if (Destination is not null) sb.Append(";destination=").Append(Destination);
-        if (Source is not null) sb.Append(";source=").Append(Source);
+        if (Destination is not null) sb.Append(";destination=").Append(QuoteIfNeeded(Destination));
+        if (Source is not null) sb.Append(";source=").Append(QuoteIfNeeded(Source));
         if (Interleaved is { } i) sb.Append(";interleaved=").Append(Range(i));
         if (Ttl is { } ttl) sb.Append(";ttl=").Append(ttl.ToString(CultureInfo.InvariantCulture));
         if (Port is { } p) sb.Append(";port=").Append(Range(p));
@@ -148,6 +148,11 @@ public sealed class RtspTransport
         range = (a, b);
         return true;
     }
+
+    private static bool IsToken(string s) => s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    // A value read from quotes may hold a separator; written bare it would split the header.
+    private static string QuoteIfNeeded(string v) => v.AsSpan().IndexOfAny(';', ',') >= 0 && !v.Contains('"') ? "\"" + v + "\"" : v;
 
     private static string Unquote(string v) => v.Length >= 2 && v[0] == '"' && v[^1] == '"' ? v[1..^1] : v;
 

@@ -177,8 +177,19 @@ public sealed class LinkSession : IDisposable
         Touch();
         if (kind != TrackKind.Video) return;
         var reader = new RtcpReader(data.Span);
-        while (reader.TryReadNext(out var header, out _))
+        List<ushort>? lost = null;
+        while (reader.TryReadNext(out var header, out var packet))
         {
+            if (header.PacketType == RtcpPacketType.TransportFeedback && header.Format == RtcpPacketType.NackFormat)
+            {
+                lost ??= new List<ushort>();
+                if (!RtcpNack.TryParse(packet, out _, out var media, lost) || media != Track(TrackKind.Video)?.Ssrc) lost.Clear();
+                IVideoStreamer? v;
+                lock (_lock) v = _video;
+                if (lost.Count > 0) v?.Retransmit(lost);
+                lost.Clear();
+                continue;
+            }
             if (header.PacketType == RtcpPacketType.PayloadFeedback && header.Format == RtcpPacketType.PliFormat)
             {
                 IVideoStreamer? v;

@@ -88,6 +88,13 @@ public sealed class MediaTrack : IDisposable
         Send(packet, rtcp: false);
     }
 
+    /// <summary>Sends a packet of another source multiplexed on this stream (RTX): not counted in this stream's sender reports.</summary>
+    public void SendRtpOfOtherSource(ReadOnlyMemory<byte> packet)
+    {
+        if (Volatile.Read(ref _disposed) != 0) return;
+        Send(packet, rtcp: false);
+    }
+
     public void SendRtcp(ReadOnlyMemory<byte> packet)
     {
         if (Volatile.Read(ref _disposed) != 0) return;

@@ -14,6 +14,8 @@ namespace Velmora.Server.Link;
 /// with the frame info (number, capture time, pose) on every packet. Rendering and encoding
 /// run as two stages on two pictures, so that one frame is rendered while the one before is
 /// encoded: each frame still takes render + encode, but the rate is bounded by the slower one.
+/// Over UDP the packets sent are kept for a short while: a packet the client reports missing
+/// (generic NACK) is sent again as RTX (RFC 4588) on its own payload type and SSRC.
 /// </summary>
 public sealed class VideoStreamer : IVideoStreamer
 {
@@ -21,6 +23,10 @@ public sealed class VideoStreamer : IVideoStreamer
     const double StatsSeconds = 10;
     /// <summary>Key-frame requests closer than this are served by one key frame (a flood of PLIs must not make every picture one).</summary>
     public static readonly TimeSpan MinKeyFrameSpacing = TimeSpan.FromMilliseconds(250);
+    // Packets kept for retransmission: about half a second at 30 Mbit/s (RtxTimeMillis in the description).
+    const int HistoryPackets = 2048;
+    // At most this many packets are sent again for one NACK: a client that asks for more lost a whole stretch and needs a key frame.
+    const int MaxRetransmitPerNack = 256;
 
     readonly LinkSession _session;
     readonly MediaTrack _track;
@@ -34,6 +40,14 @@ public sealed class VideoStreamer : IVideoStreamer
     readonly RtcpReporter _reporter;
     readonly NalCodec _codec;
     readonly byte _payloadType;
+    readonly byte _rtxPayloadType;
+    readonly uint _rtxSsrc = (uint)Random.Shared.NextInt64(1, uint.MaxValue);
+    readonly PacketHistory? _history;
+    readonly byte[] _rtxOriginal = new byte[MaxUdpPayload + 256];
+    readonly byte[] _rtxBuffer = new byte[MaxUdpPayload + 256];
+    readonly Lock _rtxLock = new();
+    ushort _rtxSequence = (ushort)Random.Shared.Next(0, 65536);
+    long _retransmitted, _notKept;
     readonly byte[] _buffer = new byte[MaxInterleavedPayload + 128];
     readonly SemaphoreSlim _free;
     readonly BlockingCollection<Job> _rendered = new(1);
@@ -74,6 +88,9 @@ public sealed class VideoStreamer : IVideoStreamer
         _reporter = new RtcpReporter(track);
         _codec = _settings.Codec == VideoCodec.H265 ? NalCodec.H265 : NalCodec.H264;
         _payloadType = _settings.Codec == VideoCodec.H265 ? DescriptionBuilder.H265PayloadType : DescriptionBuilder.H264PayloadType;
+        _rtxPayloadType = _settings.Codec == VideoCodec.H265 ? DescriptionBuilder.H265RtxPayloadType : DescriptionBuilder.H264RtxPayloadType;
+        // Interleaved media travels on TCP, which loses nothing.
+        if (!track.Interleaved) _history = new PacketHistory(HistoryPackets, MaxUdpPayload + 256);
         _encodeThread = new Thread(EncodeLoop) { IsBackground = true, Name = "video encode" };
         _encodeThread.Start();
         _loop = new PacedLoop("video render", TimeSpan.FromSeconds(1 / _settings.FrameRate), Render, Stopped);
@@ -171,6 +188,32 @@ public sealed class VideoStreamer : IVideoStreamer
 
     public void SetBitrate(int min, int start, int max) => Volatile.Write(ref _pendingBitrate, new BitrateBox(min, start, max));
 
+    /// <summary>Packets sent again on request, and requested packets no longer kept.</summary>
+    public long Retransmitted => Interlocked.Read(ref _retransmitted);
+    public long NotKept => Interlocked.Read(ref _notKept);
+
+    public void Retransmit(IReadOnlyList<ushort> sequenceNumbers)
+    {
+        if (_history == null || _stopping) return;
+        lock (_rtxLock)
+        {
+            int n = Math.Min(sequenceNumbers.Count, MaxRetransmitPerNack);
+            for (int i = 0; i < n; i++)
+            {
+                int length = _history.CopyTo(sequenceNumbers[i], _rtxOriginal);
+                if (length == 0 || !RtpHeader.TryParse(_rtxOriginal.AsSpan(0, length), out var header))
+                {
+                    Interlocked.Increment(ref _notKept);
+                    continue;
+                }
+                int size = RtxPacket.Wrap(_rtxOriginal.AsSpan(0, length), header, _rtxBuffer, _rtxPayloadType, _rtxSequence++, _rtxSsrc);
+                _track.SendRtpOfOtherSource(_rtxBuffer.AsMemory(0, size));
+                Interlocked.Increment(ref _retransmitted);
+            }
+            Interlocked.Add(ref _notKept, sequenceNumbers.Count - n);
+        }
+    }
+
     /// <summary>Render stage, on the paced thread: draws the next picture into a free slot.</summary>
     void Render(long due)
     {
@@ -250,7 +293,7 @@ public sealed class VideoStreamer : IVideoStreamer
         if (seconds < StatsSeconds) return;
         double ms = 1000.0 / Stopwatch.Frequency / _statsFrames;
         _log.Write(FormattableString.Invariant(
-            $"link {_session.LinkNumber} video: {_statsFrames / seconds:0.0} fps, render {_renderTicks * ms:0.0} ms, encode and send {_encodeTicks * ms:0.0} ms, {_statsBytes * 8 / seconds / 1000:0} kbit/s"));
+            $"link {_session.LinkNumber} video: {_statsFrames / seconds:0.0} fps, render {_renderTicks * ms:0.0} ms, encode and send {_encodeTicks * ms:0.0} ms, {_statsBytes * 8 / seconds / 1000:0} kbit/s, {Retransmitted} packets sent again ({NotKept} asked for no longer kept)"));
         _statsStart = sent;
         _statsFrames = _statsBytes = _renderTicks = _encodeTicks = 0;
     }
@@ -262,8 +305,10 @@ public sealed class VideoStreamer : IVideoStreamer
         var packetizer = new NalPacketizer(_codec, accessUnit, max);
         while (packetizer.TryNext(_buffer.AsSpan(headerSize, max), out int length, out bool last))
         {
-            info.WriteHeader(_buffer, last, _payloadType, _track.Sequence++, timestamp, _track.Ssrc);
+            ushort sequence = _track.Sequence++;
+            info.WriteHeader(_buffer, last, _payloadType, sequence, timestamp, _track.Ssrc);
             _track.SendRtp(_buffer.AsMemory(0, headerSize + length));
+            _history?.Add(sequence, _buffer.AsSpan(0, headerSize + length));
         }
     }
 

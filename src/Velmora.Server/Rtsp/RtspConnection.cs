@@ -32,6 +32,8 @@ public sealed class RtspConnection : IDisposable
     readonly IPEndPoint _remote;
     readonly IPEndPoint _local;
     LinkProfile _profile = LinkProfile.Empty;
+    // Only a client that sent the profile speaks the input stream; others are offered video and audio.
+    bool _profileReceived;
     (int Min, int Start, int Max)? _pendingBitrate;
     LinkSession? _session;
     string? _fmtp;
@@ -228,7 +230,7 @@ public sealed class RtspConnection : IDisposable
             _described = settings;
         }
         string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
-            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _fmtp);
+            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _fmtp, withInput: _profileReceived);
         var r = request.CreateResponse(RtspStatus.Ok);
         r.ContentType = "application/sdp";
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));
@@ -269,6 +271,8 @@ public sealed class RtspConnection : IDisposable
     {
         int index = TrackIndex(request.Uri);
         if (index < 0) return request.CreateResponse(RtspStatus.NotFound);
+        // The input stream was not offered to a client without a profile.
+        if ((TrackKind)index == TrackKind.Input && !_profileReceived) return request.CreateResponse(RtspStatus.NotFound);
         var kind = (TrackKind)index;
         if (!RtspTransport.TryParseList(request.Headers.Get("Transport"), out var transports, out _))
             return request.CreateResponse(RtspStatus.UnsupportedTransport);
@@ -429,6 +433,7 @@ public sealed class RtspConnection : IDisposable
                     return request.CreateResponse(RtspStatus.BadRequest);
                 }
                 _profile = profile;
+                _profileReceived = true;
                 _log.Write($"link {LinkNumber} profile: user '{profile.UserId}', place '{profile.Place}', "
                     + $"{profile.VideoWidth}x{profile.VideoHeight} at {profile.VideoFrameRate:0.##} fps, codecs [{string.Join(",", profile.SupportedVideoCodecs)}]");
                 return r;

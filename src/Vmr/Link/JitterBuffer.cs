@@ -5,17 +5,19 @@ namespace Vmr.Link;
 
 /// <summary>
 /// Puts the RTP packets of one source back in sequence order. A missing packet is waited for
-/// up to a bounded time (or until too many later packets are held), then declared lost and
-/// skipped. Late and duplicate packets are dropped. Packet buffers come from the shared pool
-/// and go back to it when popped packets are released by the caller.
+/// up to <see cref="WaitMicros"/> (which the owner adapts), or until too many later packets
+/// are held, then declared lost and skipped. Packets are released as soon as they are in
+/// order, so a link without gaps adds no delay. Late and duplicate packets are dropped; new
+/// gaps are reported on insert (for retransmission requests). Packet buffers come from the
+/// shared pool and go back to it when popped packets are released by the caller.
 /// </summary>
 internal sealed class JitterBuffer
 {
     public const int MaxHeld = 512;
 
     private readonly Dictionary<ushort, Packet> _held = new();
-    private readonly long _waitMicros;
     private ushort _next;
+    private ushort _highest;
     private bool _started;
     private long _gapSince = -1;
     // A packet far behind the expected number: the next number after it, should the sender have restarted.
@@ -23,8 +25,17 @@ internal sealed class JitterBuffer
 
     public JitterBuffer(TimeSpan reorderWait)
     {
-        _waitMicros = (long)reorderWait.TotalMicroseconds;
+        WaitMicros = (long)reorderWait.TotalMicroseconds;
     }
+
+    /// <summary>How long a missing packet is waited for once later ones are here.</summary>
+    public long WaitMicros { get; set; }
+
+    /// <summary>The sequence number released next.</summary>
+    public ushort Next => _next;
+
+    /// <summary>When the packet now missing at the head was first waited for; -1 when none is.</summary>
+    public long GapSince => _gapSince;
 
     public readonly struct Packet
     {
@@ -46,13 +57,23 @@ internal sealed class JitterBuffer
     public int Count => _held.Count;
 
     /// <summary>Copies a parsed packet in. Returns false when it was dropped (late or duplicate).</summary>
-    public bool Insert(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros)
+    public bool Insert(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros) =>
+        Insert(packet, header, arrivalMicros, out _, out _);
+
+    /// <summary>
+    /// Copies a parsed packet in; when it is ahead of every packet seen so far by more than one,
+    /// the numbers skipped are a new gap (<paramref name="gapCount"/> from <paramref name="gapStart"/>).
+    /// </summary>
+    public bool Insert(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros, out ushort gapStart, out int gapCount)
     {
+        gapStart = 0;
+        gapCount = 0;
         var seq = header.SequenceNumber;
         if (!_started)
         {
             _started = true;
             _next = seq;
+            _highest = (ushort)(seq - 1);
         }
         var ahead = (short)(ushort)(seq - _next);
         if (ahead <= -MaxHeld)
@@ -67,6 +88,7 @@ internal sealed class JitterBuffer
             }
             DropHeld();
             _next = seq;
+            _highest = (ushort)(seq - 1);
             ahead = 0;
         }
         else if (ahead < 0)
@@ -81,11 +103,22 @@ internal sealed class JitterBuffer
             Lost += _held.Count == 0 ? ahead : 0;
             DropHeld();
             _next = seq;
+            _highest = (ushort)(seq - 1);
         }
         if (_held.ContainsKey(seq))
         {
             Duplicates++;
             return false;
+        }
+        var beyond = (short)(ushort)(seq - _highest);
+        if (beyond > 0)
+        {
+            if (beyond > 1)
+            {
+                gapStart = (ushort)(_highest + 1);
+                gapCount = beyond - 1;
+            }
+            _highest = seq;
         }
         var buffer = ArrayPool<byte>.Shared.Rent(packet.Length);
         packet.CopyTo(buffer);
@@ -112,7 +145,7 @@ internal sealed class JitterBuffer
             return false;
         }
         if (_gapSince < 0) _gapSince = nowMicros;
-        if (nowMicros - _gapSince < _waitMicros && _held.Count < MaxHeld / 2) return false;
+        if (nowMicros - _gapSince < WaitMicros && _held.Count < MaxHeld / 2) return false;
         // Give up on the missing packets: continue with the oldest one held.
         var best = int.MaxValue;
         ushort bestSeq = 0;

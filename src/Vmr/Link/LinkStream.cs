@@ -34,6 +34,11 @@ internal sealed class LinkStream
     public uint LocalSsrc;
     public ushort NextSendSequence;
 
+    /// <summary>Payload type of the server's retransmissions of this stream (RFC 4588 rtx with apt = ours); -1 when it offers none.</summary>
+    public int RtxPayloadType { get; init; } = -1;
+    /// <summary>The server takes generic NACKs (a=rtcp-fb nack) and retransmits on <see cref="RtxPayloadType"/>; over UDP only.</summary>
+    public bool Retransmits => RtxPayloadType >= 0 && !Tcp;
+
     public void CloseSockets()
     {
         try { RtpSocket?.Dispose(); } catch (ObjectDisposedException) { }

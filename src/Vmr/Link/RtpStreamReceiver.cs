@@ -1,24 +1,37 @@
+using System.Buffers;
 using Velmora.Media.Rtp;
 
 namespace Vmr.Link;
 
 /// <summary>
-/// Common receive path of a stream: checks each RTP packet (version, bounds, payload type,
-/// source), keeps the reception statistics, puts packets back in order through a
-/// <see cref="JitterBuffer"/>, sends a receiver report about once a second, and hands packets
-/// to the subclass in sequence order. Malformed packets are dropped with a logged error (rate
-/// limited so that a flood does not flood the log). Runs on one network thread at a time.
+/// Common receive path of a stream: checks each RTP packet (version, bounds, source, payload
+/// type), keeps the reception statistics (RFC 3550, interarrival jitter included), puts packets
+/// back in order through a <see cref="JitterBuffer"/> whose wait follows the measured jitter,
+/// asks for missing packets by generic NACK when the server retransmits (RTX, RFC 4588) and
+/// takes the retransmissions back in, sends a receiver report about once a second, and hands
+/// packets to the subclass in sequence order. Packets that carry nothing (empty, padding only,
+/// another payload type of the same source) keep their place in the numbering and are dropped
+/// without breaking the picture around them. Malformed packets are dropped with a logged error
+/// (rate limited). Runs on one network thread at a time.
 /// </summary>
 internal abstract class RtpStreamReceiver : IStreamReceiver
 {
     private const long ReportIntervalMicros = 1_000_000;
+    // With retransmission a missing packet is waited for through its tries, but never longer than this.
+    private const long MaxRetransmitWaitMicros = 120_000;
 
     private readonly object _gate = new();
     private readonly JitterBuffer _jitter;
     private readonly RtpSequenceTracker _tracker = new();
+    private readonly ReorderWindow _window;
+    private readonly NackTracker? _nack;
+    private readonly SourceFilter _sources;
+    private readonly LogSummary _otherPayloads;
     private readonly bool _reorder;
+    private readonly double _clockPerMicro;
     private long _lastReport;
     private long _rejected;
+    private long _retransmitted, _nacksSent, _packetsAskedFor, _discarded, _lateRetransmissions;
     private bool _disposed;
 
     protected RtpStreamReceiver(RtspLink link, LinkStream stream, bool reorder)
@@ -26,7 +39,12 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         Link = link;
         Stream = stream;
         _reorder = reorder;
-        _jitter = new JitterBuffer(VmrEngine.Options.ReorderWait);
+        _window = new ReorderWindow(VmrEngine.Options.ReorderWait);
+        _jitter = new JitterBuffer(TimeSpan.Zero);
+        if (stream.Retransmits && reorder) _nack = new NackTracker();
+        _sources = new SourceFilter($"link {link.Id} {stream.Kind}");
+        _otherPayloads = new LogSummary($"link {link.Id} {stream.Kind}", "packets of other payload types dropped");
+        _clockPerMicro = Math.Max(1, stream.RtpMap.ClockRate) / 1e6;
     }
 
     protected RtspLink Link { get; }
@@ -34,6 +52,20 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     public long Rejected => Interlocked.Read(ref _rejected);
     public long Accepted { get; private set; }
     public long LostPackets => _jitter.Lost;
+
+    /// <summary>Reception figures for the stream's counters; read under the receiver's lock.</summary>
+    protected (long Retransmitted, long GivenUp, long NacksSent, long AskedFor, long Late, long Duplicates, long Discarded, long Stray, long SourceChanges,
+        long WindowMicros, long RoundTripMicros, long JitterMicros) ReceptionFigures
+    {
+        get
+        {
+            lock (_gate)
+                return (_retransmitted, _jitter.Lost, _nacksSent, _packetsAskedFor, _jitter.Late + _lateRetransmissions, _jitter.Duplicates, _discarded,
+                    _sources.StrayPackets, _sources.SourceChanges, _jitter.WaitMicros, _nack?.RoundTripMicros ?? 0, (long)JitterMicros);
+        }
+    }
+
+    private double JitterMicros => _tracker.Jitter / _clockPerMicro;
 
     public void OnRtp(ReadOnlySpan<byte> packet, long arrivalMicros)
     {
@@ -45,29 +77,33 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
                 LogRejected($"RTP packet rejected: {error}");
                 return;
             }
-            if (header.PayloadType != Stream.RtpMap.PayloadType)
+            if (header.PayloadType == Stream.RtxPayloadType && header.PayloadType != Stream.RtpMap.PayloadType)
             {
-                LogRejected($"RTP packet with payload type {header.PayloadType} rejected (the stream uses {Stream.RtpMap.PayloadType})");
+                OnRetransmission(packet, header, arrivalMicros);
                 return;
             }
-            if (Stream.RemoteSsrc == 0) Stream.RemoteSsrc = header.Ssrc;
-            else if (header.Ssrc != Stream.RemoteSsrc)
+            var verdict = _sources.Check(ref Stream.RemoteSsrc, header, arrivalMicros);
+            if (verdict == SourceFilter.Verdict.Stray) return;
+            if (verdict == SourceFilter.Verdict.Changed)
             {
-                // A new source (the server restarted its stream): follow it.
-                VmrLog.Warning($"link {Link.Id}: {Stream.Kind} source changed from {Stream.RemoteSsrc:X8} to {header.Ssrc:X8}");
-                Stream.RemoteSsrc = header.Ssrc;
+                // The server restarted its stream: follow it from here.
                 _tracker.Reset();
                 _jitter.Flush();
+                _nack?.Clear();
                 OnSourceChanged();
             }
             _tracker.Update(header.SequenceNumber, out _);
+            var media = header.PayloadType == Stream.RtpMap.PayloadType;
+            if (media) _tracker.UpdateJitter(header.Timestamp, (long)(arrivalMicros * _clockPerMicro));
+            else _otherPayloads.Note(arrivalMicros, () => $"RTP packet with payload type {header.PayloadType} dropped (the stream uses {Stream.RtpMap.PayloadType})");
             Accepted++;
             if (!_reorder)
             {
-                OnPacket(header, packet, arrivalMicros);
+                if (media && header.PayloadLength > 0) OnPacket(header, packet, arrivalMicros);
+                else _discarded++;
                 return;
             }
-            _jitter.Insert(packet, header, arrivalMicros);
+            Insert(packet, header, arrivalMicros, retransmission: false);
             Drain(arrivalMicros);
         }
     }
@@ -78,6 +114,9 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         {
             if (_disposed) return;
             Drain(nowMicros);
+            SendNacks(nowMicros);
+            _sources.Flush(nowMicros);
+            _otherPayloads.Flush(nowMicros);
             if (nowMicros - _lastReport >= ReportIntervalMicros && Stream.RemoteSsrc != 0)
             {
                 _lastReport = nowMicros;
@@ -87,20 +126,87 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         }
     }
 
+    private void Insert(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros, bool retransmission)
+    {
+        var seq = header.SequenceNumber;
+        var wasMissing = _jitter.GapSince >= 0 && seq == _jitter.Next;
+        var gapSince = _jitter.GapSince;
+        if (!_jitter.Insert(packet, header, arrivalMicros, out var gapStart, out var gapCount))
+        {
+            if (retransmission) _lateRetransmissions++;
+            return;
+        }
+        if (retransmission) _retransmitted++;
+        else if (wasMissing) _window.OnLateArrival(arrivalMicros - gapSince, arrivalMicros);
+        if (_nack is null) return;
+        _nack.OnArrived(seq, arrivalMicros, retransmission);
+        if (gapCount > 0)
+        {
+            _nack.OnGap(gapStart, gapCount);
+            SendNacks(arrivalMicros);
+        }
+    }
+
+    private void OnRetransmission(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros)
+    {
+        // Only retransmissions of packets asked for are taken: anything else is late or not ours.
+        if (_nack is null || !_reorder || !RtxPacket.TryGetOriginalSequence(packet, header, out var osn) || !_nack.IsMissing(osn))
+        {
+            _lateRetransmissions++;
+            return;
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(packet.Length);
+        try
+        {
+            if (!RtxPacket.TryUnwrap(packet, header, buffer, (byte)Stream.RtpMap.PayloadType, Stream.RemoteSsrc, out var length)
+                || !RtpHeader.TryParse(buffer.AsSpan(0, length), out var original))
+                return;
+            Insert(buffer.AsSpan(0, length), original, arrivalMicros, retransmission: true);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        Drain(arrivalMicros);
+    }
+
     private void Drain(long nowMicros)
     {
+        // A missing packet is worth the reorder window, and with retransmission also its round trips.
+        var wait = _window.Micros(JitterMicros, nowMicros);
+        if (_nack is not null) wait = Math.Max(wait, Math.Min(_nack.GiveUpMicros, MaxRetransmitWaitMicros));
+        _jitter.WaitMicros = wait;
         while (_jitter.TryPop(nowMicros, out var p, out var lost))
         {
             try
             {
                 if (lost > 0) OnLoss(lost);
-                OnPacket(p.Header, p.Span, p.ArrivalMicros);
+                if (p.Header.PayloadType != Stream.RtpMap.PayloadType || p.Header.PayloadLength == 0)
+                {
+                    _discarded++;
+                    OnEmptyPacket(p.Header);
+                }
+                else OnPacket(p.Header, p.Span, p.ArrivalMicros);
             }
             finally
             {
                 p.Release();
             }
         }
+        _nack?.ForgetBefore(_jitter.Next);
+    }
+
+    private void SendNacks(long nowMicros)
+    {
+        if (_nack is null || _nack.Count == 0 || Stream.RemoteSsrc == 0) return;
+        var due = _nack.CollectDue(nowMicros, _jitter.Next);
+        if (due.Count == 0) return;
+        var numbers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(due);
+        Span<byte> buffer = stackalloc byte[RtcpNack.HeaderSize + RtcpNack.EntrySize * NackTracker.MaxTracked];
+        var n = RtcpNack.Write(buffer, Stream.LocalSsrc, Stream.RemoteSsrc, numbers);
+        Link.SendRtcp(Stream, buffer[..n]);
+        _nacksSent++;
+        _packetsAskedFor += due.Count;
     }
 
     private void SendReport()
@@ -113,6 +219,9 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
 
     /// <summary>A packet in sequence order (<paramref name="header"/> parsed from it); the span is valid only during the call.</summary>
     protected abstract void OnPacket(in RtpHeader header, ReadOnlySpan<byte> packet, long arrivalMicros);
+
+    /// <summary>A packet in sequence order that carries nothing to play: its number is taken, nothing was lost.</summary>
+    protected virtual void OnEmptyPacket(in RtpHeader header) { }
 
     /// <summary>Packets were given up as lost just before the next one.</summary>
     protected virtual void OnLoss(int count) { }

@@ -42,7 +42,7 @@ internal sealed class RtspLink
     private readonly ManualResetEventSlim _exited = new(false);
     private readonly ManualResetEventSlim _endCompleted = new(false);
 
-    private Socket? _tcp;
+    private volatile Socket? _tcp;
     private string _baseUrl;
     private string _aggregateUrl;
     private string? _sessionId;
@@ -56,6 +56,16 @@ internal sealed class RtspLink
     private volatile bool _volumetric;
     private volatile bool _sideBySide;
     private volatile bool _disconnectRequested;
+    // The methods of the OPTIONS answer's Public header; null when the server does not say.
+    private HashSet<string>? _publicMethods;
+    // CSeq of the profile request while it waits for its answer (0: none), and whether the server
+    // refused it: a server that closes the connection then is connected to once more, without it.
+    private volatile int _profileCSeq;
+    private volatile bool _profileRefused;
+    private volatile bool _reconnecting;
+    private bool _reconnected;
+    private int _cseqlessAnswers;
+    private readonly HashSet<string> _unsupportedLogged = new(StringComparer.OrdinalIgnoreCase);
 
     private enum CommandKind { Play, Stop, Disconnect, UserData, Bitrate, Prepared }
 
@@ -184,8 +194,12 @@ internal sealed class RtspLink
     {
         try
         {
-            if (!Connect()) return;
-            if (!Handshake()) return;
+            if (!Connect(startSender: true)) return;
+            if (!Handshake())
+            {
+                if (!_reconnecting) return;
+                if (!Reconnect() || !Handshake()) return;
+            }
             RunCommands();
         }
         catch (OperationCanceledException) when (IsEnded) { }
@@ -210,7 +224,7 @@ internal sealed class RtspLink
         }
     }
 
-    private bool Connect()
+    private bool Connect(bool startSender)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _tcp = socket;
@@ -234,8 +248,43 @@ internal sealed class RtspLink
         // within the response time fails, and the link ends like any unanswered request.
         socket.SendTimeout = (int)Math.Clamp(_options.ResponseTimeout.TotalMilliseconds, 1, int.MaxValue);
         StartThread("vmr rtsp reader " + Id, ReadLoop);
-        StartThread("vmr sender " + Id, SendLoop);
+        if (startSender) StartThread("vmr sender " + Id, SendLoop);
         return true;
+    }
+
+    // The server closed the connection after refusing the profile (or while it waited for it):
+    // such servers end the connection on a method they do not know. Connect once more and go on
+    // without the profile; the stream then plays in the server's own format.
+    private bool Reconnect()
+    {
+        _reconnecting = false;
+        _reconnected = true;
+        VmrLog.Info($"link {Id}: the server closed the connection after refusing the profile; connecting again without it");
+        var old = _tcp;
+        // The old connection's reader sees its socket is no longer the link's and leaves quietly.
+        _tcp = null;
+        try { old?.Dispose(); } catch (ObjectDisposedException) { }
+        foreach (var s in _streams) s.CloseSockets();
+        _streams.Clear();
+        _published = Array.Empty<LinkStream>();
+        Sdp = null;
+        _sessionId = null;
+        _publicMethods = null;
+        _baseUrl = RtspUrl.Build(Host, Port);
+        _aggregateUrl = _baseUrl;
+        if (IsEnded) return false;
+        return Connect(startSender: false);
+    }
+
+    /// <summary>Whether the server takes a method: yes unless its OPTIONS answer listed its methods without it.</summary>
+    private bool Supports(string method) => _publicMethods is null || _publicMethods.Contains(method);
+
+    // Said once per method and link, not on every request that is left out.
+    private void LogUnsupportedOnce(string method, string what)
+    {
+        lock (_unsupportedLogged)
+            if (!_unsupportedLogged.Add(method)) return;
+        VmrLog.Info($"link {Id}: the server does not list {method} among its methods; {what}");
     }
 
     private bool Handshake()
@@ -243,15 +292,24 @@ internal sealed class RtspLink
         var options = Request(new RtspRequest("OPTIONS", _baseUrl));
         if (options is null) return false;
         if (!options.IsSuccess) return Failed("OPTIONS", options);
-        _connected = true;
-        Queue(EventMessages.Connected);
-
-        if (!string.IsNullOrEmpty(_profile))
+        ReadPublicMethods(options);
+        if (!_connected)
         {
-            var req = new RtspRequest("SET_PARAMETER", _baseUrl) { ContentType = ProfileContentType, BodyText = _profile };
-            var r = Request(req);
-            if (r is null) return false;
-            if (!r.IsSuccess) VmrLog.Warning($"link {Id}: the server refused the profile ({r.StatusCode} {r.Reason}); going on");
+            _connected = true;
+            Queue(EventMessages.Connected);
+        }
+
+        if (!string.IsNullOrEmpty(_profile) && !_reconnected)
+        {
+            if (Supports("SET_PARAMETER"))
+            {
+                var req = new RtspRequest("SET_PARAMETER", _baseUrl) { ContentType = ProfileContentType, BodyText = _profile };
+                var r = Request(req, isProfile: true);
+                if (r is null) return false;
+                if (!r.IsSuccess)
+                    VmrLog.Warning($"link {Id}: the server refused the profile ({r.StatusCode} {r.Reason}); the stream plays in the server's own format");
+            }
+            else LogUnsupportedOnce("SET_PARAMETER", "the profile is not sent and the stream plays in the server's own format");
         }
 
         var describe = new RtspRequest("DESCRIBE", _baseUrl);
@@ -283,6 +341,14 @@ internal sealed class RtspLink
         StartMediaThreads();
         Queue(EventMessages.SetupResponded);
         return true;
+    }
+
+    private void ReadPublicMethods(RtspResponse options)
+    {
+        var list = options.Headers.Get("Public");
+        if (string.IsNullOrWhiteSpace(list)) return;
+        _publicMethods = new HashSet<string>(
+            list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), StringComparer.OrdinalIgnoreCase);
     }
 
     private bool ReadDescription(RtspResponse d)
@@ -330,12 +396,29 @@ internal sealed class RtspLink
             _streams.Add(new LinkStream(kind.Value, _streams.Count, m, map.Value, RtspUrl.ResolveControl(_baseUrl, m.Control))
             {
                 LocalSsrc = (uint)Random.Shared.NextInt64(1, uint.MaxValue),
+                RtxPayloadType = kind == StreamKind.Video ? FindRetransmission(m, map.Value.PayloadType) : -1,
             });
         }
         if (!_streams.Exists(s => s.Kind is StreamKind.Video or StreamKind.Audio))
             return Fail("the server's SDP offers no H.264, H.265 or Opus stream");
         _published = _streams.ToArray();
         return true;
+    }
+
+    /// <summary>
+    /// The payload type of the retransmissions of <paramref name="payloadType"/> (rtx with apt=
+    /// it, RFC 4588) when the server also takes generic NACKs for it (a=rtcp-fb nack); else -1.
+    /// </summary>
+    private static int FindRetransmission(MediaDescription m, int payloadType)
+    {
+        var pt = payloadType.ToString(CultureInfo.InvariantCulture);
+        var nack = m.GetAttributes("rtcp-fb").Any(v => v.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var p, var type]
+            && (p == "*" || p == pt) && type.Equals("nack", StringComparison.OrdinalIgnoreCase));
+        if (!nack) return -1;
+        foreach (var map in m.RtpMaps)
+            if (map.Is("rtx") && map.PayloadType != payloadType && m.GetFmtp(map.PayloadType).TryGetValue("apt", out var apt) && apt.Trim() == pt)
+                return map.PayloadType;
+        return -1;
     }
 
     private bool SetupUdp(LinkStream stream, out bool refused)
@@ -465,8 +548,13 @@ internal sealed class RtspLink
         {
             var wait = _options.KeepAliveInterval - (DateTime.UtcNow - lastRequest);
             if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+            var media = CheckMediaTimeout();
+            if (IsEnded) return;
+            var untilMedia = media != Timeout.InfiniteTimeSpan && media < wait;
+            if (untilMedia) wait = media;
             if (!_commands.TryTake(out var c, (int)Math.Ceiling(wait.TotalMilliseconds), _end.Token))
             {
+                if (untilMedia) continue;
                 KeepAlive();
                 lastRequest = DateTime.UtcNow;
                 continue;
@@ -509,6 +597,7 @@ internal sealed class RtspLink
         var r = Request(req);
         if (r is null) return;
         if (!r.IsSuccess) { Failed("PLAY", r); return; }
+        Interlocked.Exchange(ref _playedMicros, EngineClock.NowMicros());
         _playing = true;
         Video?.OnPlay();
         Queue(EventMessages.PlayResponded);
@@ -517,9 +606,16 @@ internal sealed class RtspLink
     private void Pause()
     {
         if (!_setUp) { VmrLog.Warning($"link {Id}: stop requested before the link was set up"); return; }
+        if (!Supports("PAUSE"))
+        {
+            LogUnsupportedOnce("PAUSE", "media is ignored while stopped instead");
+            _playing = false;
+            Queue(EventMessages.StopResponded);
+            return;
+        }
         var r = Request(SessionRequest("PAUSE"));
         if (r is null) return;
-        if (r.StatusCode is 405 or 501 or 455)
+        if (r.StatusCode is 405 or 501 or 455 or 551)
         {
             // Some servers cannot pause; the engine stops consuming media instead.
             VmrLog.Warning($"link {Id}: the server refused PAUSE ({r.StatusCode} {r.Reason}); media is ignored until played again");
@@ -546,13 +642,19 @@ internal sealed class RtspLink
     private void KeepAlive()
     {
         if (!_connected) return;
-        var r = Request(SessionRequest("GET_PARAMETER"));
+        // GET_PARAMETER keeps a session alive where the server takes it; OPTIONS everywhere else.
+        var r = Request(Supports("GET_PARAMETER") ? SessionRequest("GET_PARAMETER") : SessionRequest("OPTIONS"));
         if (r is not null && !r.IsSuccess && r.StatusCode != 405 && r.StatusCode != 501 && r.StatusCode != 451)
             VmrLog.Warning($"link {Id}: keep-alive answered {r.StatusCode} {r.Reason}");
     }
 
     private void SetParameter(string contentType, byte[] body, string what)
     {
+        if (!Supports("SET_PARAMETER"))
+        {
+            LogUnsupportedOnce("SET_PARAMETER", "user data and bit-rate changes are not sent");
+            return;
+        }
         var req = SessionRequest("SET_PARAMETER");
         req.ContentType = contentType;
         req.Body = body;
@@ -568,7 +670,7 @@ internal sealed class RtspLink
     }
 
     /// <summary>Sends a request and waits for its answer; null (and the link ended) on timeout or error.</summary>
-    private RtspResponse? Request(RtspRequest request, TimeSpan? timeout = null, bool endOnTimeout = true)
+    private RtspResponse? Request(RtspRequest request, TimeSpan? timeout = null, bool endOnTimeout = true, bool isProfile = false)
     {
         if (IsEnded) return null;
         var cseq = Interlocked.Increment(ref _cseq);
@@ -576,8 +678,12 @@ internal sealed class RtspLink
         request.Headers.Set("User-Agent", UserAgent);
         var tcs = new TaskCompletionSource<RtspResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
         _pending[cseq] = tcs;
+        if (isProfile) _profileCSeq = cseq;
         try
         {
+            // The reader saw the server close after refusing the profile before this request was
+            // registered; it is not sent on the closed connection (see Reconnect).
+            if (_reconnecting) return null;
             WriteControl(request.ToBytes());
             var limit = timeout ?? _options.ResponseTimeout;
             try
@@ -592,11 +698,23 @@ internal sealed class RtspLink
             {
                 return null;
             }
+            catch (AggregateException) when (tcs.Task.IsCanceled)
+            {
+                // The server closed the connection after refusing the profile; see Reconnect.
+                return null;
+            }
             return tcs.Task.Result;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException && (_reconnecting || MayReconnectAfterClose()))
+        {
+            // Writing to a connection the server closed after refusing the profile.
+            _reconnecting = true;
+            return null;
         }
         finally
         {
             _pending.TryRemove(cseq, out _);
+            if (isProfile) _profileCSeq = 0;
         }
     }
 
@@ -640,6 +758,13 @@ internal sealed class RtspLink
                 var n = tcp.Receive(buffer.Span);
                 if (n == 0)
                 {
+                    if (!ReferenceEquals(tcp, _tcp)) return;
+                    if (MayReconnectAfterClose())
+                    {
+                        _reconnecting = true;
+                        foreach (var tcs in _pending.Values) tcs.TrySetCanceled();
+                        return;
+                    }
                     End("the server closed the connection", error: !_disconnectRequested);
                     return;
                 }
@@ -662,7 +787,15 @@ internal sealed class RtspLink
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
         {
-            if (!IsEnded) End($"connection lost: {e.Message}", error: !_disconnectRequested);
+            if (IsEnded || _reconnecting || !ReferenceEquals(tcp, _tcp)) return;
+            if (e is SocketException && MayReconnectAfterClose())
+            {
+                // A reset instead of an orderly close: the same refusal.
+                _reconnecting = true;
+                foreach (var tcs in _pending.Values) tcs.TrySetCanceled();
+                return;
+            }
+            End($"connection lost: {e.Message}", error: !_disconnectRequested);
         }
         catch (Exception e)
         {
@@ -670,14 +803,32 @@ internal sealed class RtspLink
         }
     }
 
+    // Before the set-up, on the first connection only, and when the profile was refused or was
+    // still waiting for its answer.
+    private bool MayReconnectAfterClose() =>
+        !_reconnected && !_setUp && !_disconnectRequested && (_profileRefused || _profileCSeq != 0);
+
     private void OnResponse(RtspResponse response)
     {
         var cseq = response.CSeq;
         if (cseq < 0)
         {
-            VmrLog.Error($"link {Id}: RTSP answer without a valid CSeq ignored: {response.StatusCode} {response.Reason}");
-            return;
+            // Some servers answer a method they do not know with an error and no CSeq. The engine
+            // has at most one request waiting at a time, so such an answer can only be for that one.
+            var waiting = _pending.Keys.ToArray();
+            if (response.StatusCode >= 400 && waiting.Length == 1)
+            {
+                cseq = waiting[0];
+                if (Interlocked.Increment(ref _cseqlessAnswers) == 1)
+                    VmrLog.Warning($"link {Id}: the server answered {response.StatusCode} {response.Reason} without a CSeq; taken as the answer to the waiting request (CSeq {cseq})");
+            }
+            else
+            {
+                VmrLog.Error($"link {Id}: RTSP answer without a valid CSeq ignored: {response.StatusCode} {response.Reason}");
+                return;
+            }
         }
+        if (cseq == _profileCSeq && !response.IsSuccess) _profileRefused = true;
         if (_pending.TryGetValue(cseq, out var tcs)) tcs.TrySetResult(response);
         else VmrLog.Warning($"link {Id}: RTSP answer to no pending request (CSeq {cseq}) ignored");
     }
@@ -733,14 +884,34 @@ internal sealed class RtspLink
         {
             if (!s.Tcp) continue;
             if (frame.Channel == s.RtpChannel) { DeliverRtp(s, frame.Payload.Span); return; }
-            if (frame.Channel == s.RtcpChannel) return; // sender reports are not needed
+            if (frame.Channel == s.RtcpChannel) { NoteMedia(); return; } // sender reports are not needed beyond that
         }
+    }
+
+    // ---- media timeout: no RTP or RTCP on any stream for a while after PLAY ends the link
+
+    private long _lastMediaMicros;
+    private long _playedMicros;
+
+    private void NoteMedia() => Interlocked.Exchange(ref _lastMediaMicros, EngineClock.NowMicros());
+
+    /// <summary>Control thread: ends the link when it plays and nothing came for the media timeout; else how long until the next check.</summary>
+    private TimeSpan CheckMediaTimeout()
+    {
+        var limit = _options.MediaTimeout;
+        if (!_playing || limit <= TimeSpan.Zero) return Timeout.InfiniteTimeSpan;
+        var last = Math.Max(Interlocked.Read(ref _lastMediaMicros), Interlocked.Read(ref _playedMicros));
+        var left = (long)limit.TotalMicroseconds - (EngineClock.NowMicros() - last);
+        if (left > 0) return TimeSpan.FromMicroseconds(left + 1000);
+        End(string.Create(CultureInfo.InvariantCulture, $"no media for {limit.TotalSeconds:0.###} s"), error: true);
+        return Timeout.InfiniteTimeSpan;
     }
 
     private long _receiverFailures;
 
     private void DeliverRtp(LinkStream stream, ReadOnlySpan<byte> packet)
     {
+        NoteMedia();
         if (!_playing || stream.Receiver is null) return;
         try
         {
@@ -806,7 +977,11 @@ internal sealed class RtspLink
                     {
                         var n = socket.ReceiveFrom(buffer, ref from);
                         // Only the server's packets count: anything else sent to the port is dropped.
-                        if (!rtcp && n > 0 && FromServer(stream, (IPEndPoint)from)) DeliverRtp(stream, buffer.AsSpan(0, n));
+                        if (n > 0 && FromServer(stream, (IPEndPoint)from, rtcp))
+                        {
+                            if (rtcp) NoteMedia();
+                            else DeliverRtp(stream, buffer.AsSpan(0, n));
+                        }
                     }
                 }
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset && !IsEnded)
@@ -830,15 +1005,19 @@ internal sealed class RtspLink
 
     private long _foreignPackets;
 
-    private bool FromServer(LinkStream stream, IPEndPoint from)
+    /// <summary>Whether a datagram comes from the port the server named for this stream in its SETUP answer.</summary>
+    private bool FromServer(LinkStream stream, IPEndPoint from, bool rtcp)
     {
-        var expected = stream.ServerRtp?.Address;
+        var expected = rtcp ? stream.ServerRtcp : stream.ServerRtp;
         var address = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
-        if (expected is null || address.Equals(expected)) return true;
+        if (expected is null || (address.Equals(expected.Address) && from.Port == expected.Port)) return true;
         var n = Interlocked.Increment(ref _foreignPackets);
-        if (n == 1 || n % 1000 == 0) VmrLog.Warning($"link {Id}: dropped {n} {stream.Kind} packet(s) from {address}, not the server");
+        if (n == 1 || n % 1000 == 0) VmrLog.Warning($"link {Id}: dropped {n} {stream.Kind} packet(s) from {address}:{from.Port}, not the server's {expected}");
         return false;
     }
+
+    /// <summary>Packets that reached a media port from anywhere but the server's ports.</summary>
+    public long ForeignPackets => Interlocked.Read(ref _foreignPackets);
 
     private void SendLoop()
     {

@@ -36,6 +36,7 @@ internal static unsafe class RenderRoutines
     private static float _aspect;
     private static int _viewNumber;
     private static Vector2 _warp;
+    private static long _timedFrames, _decodeMicrosSum, _latencyMicrosSum;
 
     /// <summary>Frames drawn at least once and closed by the end-of-frame routine.</summary>
     public static long PresentedFrames { get; private set; }
@@ -157,6 +158,7 @@ internal static unsafe class RenderRoutines
         material.SetFloat("_UScale", scale);
         material.SetVector("_Warp", new Vector4(_warp, 0, 0));
         material.SetFloat("_Opacity", _opacity);
+        material.SetFloat("_Transparent", link.IsTransparent ? 1 : 0);
         material.SetFloat("_FullRange", _current.FullRange ? 1 : 0);
         material.SetFloat("_Bt709", _current.Bt709 ? 1 : 0);
         device.DrawFullTargetQuad(material);
@@ -222,8 +224,15 @@ internal static unsafe class RenderRoutines
         {
             _lastProfiledFrame = _current.FrameNumber;
             PresentedFrames++;
+            var now = EngineClock.NowMicros();
             Engine.Instance.Profiler?.Record(new FrameTimes(_current.FrameNumber, _current.CaptureMicros, _current.ReceivedMicros,
-                _current.DecodedMicros, EngineClock.NowMicros()));
+                _current.DecodedMicros, now));
+            if (_current.CaptureMicros > 0 && _current.DecodedMicros >= _current.ReceivedMicros)
+            {
+                _timedFrames++;
+                _decodeMicrosSum += _current.DecodedMicros - _current.ReceivedMicros;
+                _latencyMicrosSum += now - _current.CaptureMicros;
+            }
         }
     }
 
@@ -300,6 +309,18 @@ internal static unsafe class RenderRoutines
         uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
         triangles = new[] { 0, 1, 2, 0, 2, 3 },
     };
+
+    /// <summary>Mean decode time and capture-to-present latency (ms) of the frames presented since the last call, and their number.</summary>
+    internal static (double DecodeMs, double LatencyMs, long Frames) TakeTimings()
+    {
+        lock (Gate)
+        {
+            var n = _timedFrames;
+            var result = n == 0 ? (0, 0, 0) : (_decodeMicrosSum / 1000.0 / n, _latencyMicrosSum / 1000.0 / n, n);
+            _timedFrames = _decodeMicrosSum = _latencyMicrosSum = 0;
+            return result;
+        }
+    }
 
     /// <summary>Forgets the current picture and textures (engine cleanup, tests).</summary>
     internal static void Reset()

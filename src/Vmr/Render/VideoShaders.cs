@@ -65,12 +65,15 @@ internal static class VideoShaders
         }
         """;
 
-    public const string FrameFragment = "#version 330\nin vec2 fragUv;\nout vec4 finalColor;\nuniform float _UOffset;\nuniform float _UScale;\n" + Convert + """
+    // A stream meant for the passthrough view (_Transparent) is black where it is empty: shown as transparent.
+    public const string FrameFragment = "#version 330\nin vec2 fragUv;\nout vec4 finalColor;\nuniform float _UOffset;\nuniform float _UScale;\nuniform float _Transparent;\n" + Convert + """
 
         void main()
         {
             vec2 uv = vec2(clamp(fragUv.x, _UOffset, _UOffset + _UScale), clamp(fragUv.y, 0.0, 1.0));
-            finalColor = vec4(yuvToRgb(uv), _Opacity);
+            vec3 rgb = yuvToRgb(uv);
+            float a = _Transparent > 0.5 ? smoothstep(0.02, 0.08, max(rgb.r, max(rgb.g, rgb.b))) : 1.0;
+            finalColor = vec4(rgb, a * _Opacity);
         }
         """;
 

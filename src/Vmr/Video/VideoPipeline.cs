@@ -9,14 +9,17 @@ namespace Vmr.Video;
 /// <summary>
 /// The video stream of a link: RTP packets in sequence order are reassembled into access units
 /// (Velmora.Media's depacketizer: H.264 RFC 6184 / H.265 RFC 7798), handed to a decode thread,
-/// decoded at low delay and published to the render thread. A lost packet, a malformed payload
-/// or a frame that fails to decode drops the broken frame, asks the server for a key frame
-/// (RTCP PLI) and keeps the last good picture on screen until that key frame arrives.
+/// decoded at low delay and published to the render thread. Missing packets are first asked
+/// for again (see <see cref="RtpStreamReceiver"/>); a packet given up, a malformed payload or
+/// a frame that fails to decode drops the broken frame, asks the server for a key frame (RTCP
+/// PLI) at once, with at most one request outstanding until a key frame arrives or the request
+/// is repeated, and keeps the last good picture on screen (re-projected by the render routines
+/// when time-warp is on) until that key frame arrives.
 /// </summary>
 internal sealed class VideoPipeline : RtpStreamReceiver
 {
-    private const long PliIntervalMicros = 200_000;
-    private const long PliRepeatMicros = 500_000;
+    // An outstanding key-frame request is repeated after this long without a key frame (a PLI can be lost too).
+    private const long PliRepeatMicros = 300_000;
     private const int MaxQueuedAccessUnits = 8;
 
     private readonly Engine _engine;
@@ -26,7 +29,8 @@ internal sealed class VideoPipeline : RtpStreamReceiver
     private FrameDecoder? _decoder;
     private Thread? _thread;
     private volatile bool _decoderNeedsKeyFrame;
-    private long _lastPli = long.MinValue / 2;
+    private readonly object _pliGate = new();
+    private long _pliOutstandingSince = -1;
     private long _pliCount;
     private long _decodedFrames;
     private long _decodeErrors;
@@ -54,6 +58,33 @@ internal sealed class VideoPipeline : RtpStreamReceiver
     public long DroppedAccessUnits => Interlocked.Read(ref _droppedAccessUnits);
     public long BrokenFrames => _depacketizer.BrokenFrames;
     public (int Width, int Height) FrameSize => (Volatile.Read(ref _width), Volatile.Read(ref _height));
+
+    public Diagnostics.VideoCounters Counters
+    {
+        get
+        {
+            var r = ReceptionFigures;
+            return new Diagnostics.VideoCounters
+            {
+                Presented = DecodedFrames,
+                Broken = BrokenFrames + DecodeErrors,
+                Skipped = _depacketizer.SkippedFrames + DroppedAccessUnits,
+                Retransmitted = r.Retransmitted,
+                GivenUp = r.GivenUp,
+                KeyFrameRequests = PliCount,
+                NacksSent = r.NacksSent,
+                PacketsAskedFor = r.AskedFor,
+                Late = r.Late,
+                Duplicates = r.Duplicates,
+                Discarded = r.Discarded,
+                StrayPackets = r.Stray,
+                SourceChanges = r.SourceChanges,
+                ReorderWindowMicros = r.WindowMicros,
+                RoundTripMicros = r.RoundTripMicros,
+                JitterMicros = r.JitterMicros,
+            };
+        }
+    }
 
     /// <summary>Render thread (prepare routine): opens the decoder and starts the decode thread. False when that failed (the link ends).</summary>
     public bool Prepare()
@@ -92,6 +123,7 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         while (_depacketizer.TryTake(out var unit))
         {
             _frameCounter++;
+            if (unit!.IsKeyFrame) lock (_pliGate) _pliOutstandingSince = -1;
             // Without the sender's frame info the frames are numbered here, with no capture time or pose.
             var meta = unit!.FrameInfo is { } info
                 ? new FrameMeta(info.FrameNumber, info.CaptureTimeMicros, arrivalMicros, info.HasPose, info.Position, info.Rotation)
@@ -99,6 +131,8 @@ internal sealed class VideoPipeline : RtpStreamReceiver
             Enqueue(new Job(unit, meta));
         }
     }
+
+    protected override void OnEmptyPacket(in RtpHeader header) => _depacketizer.Skip(header.SequenceNumber);
 
     protected override void OnLoss(int count)
     {
@@ -110,10 +144,9 @@ internal sealed class VideoPipeline : RtpStreamReceiver
 
     protected override void OnTick(long nowMicros)
     {
-        // While waiting for a key frame, repeat the request now and then (a PLI can be lost too).
-        if ((_depacketizer.NeedsKeyFrame || _decoderNeedsKeyFrame) && Link.IsPlaying && Stream.RemoteSsrc != 0
-            && nowMicros - Interlocked.Read(ref _lastPli) >= PliRepeatMicros)
-            RequestKeyFrame(nowMicros, force: true);
+        // While waiting for a key frame, repeat the request once the outstanding one timed out.
+        if ((_depacketizer.NeedsKeyFrame || _decoderNeedsKeyFrame) && Link.IsPlaying && Stream.RemoteSsrc != 0)
+            RequestKeyFrame(nowMicros, force: false);
     }
 
     private void Enqueue(Job job)
@@ -133,11 +166,15 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         }
     }
 
+    /// <summary>Asks for a key frame now, unless a request is outstanding (and not timed out) and this one is not forced.</summary>
     private void RequestKeyFrame(long nowMicros, bool force)
     {
-        if (!force && nowMicros - Interlocked.Read(ref _lastPli) < PliIntervalMicros) return;
         if (Stream.RemoteSsrc == 0) return;
-        Interlocked.Exchange(ref _lastPli, nowMicros);
+        lock (_pliGate)
+        {
+            if (!force && _pliOutstandingSince >= 0 && nowMicros - _pliOutstandingSince < PliRepeatMicros) return;
+            _pliOutstandingSince = nowMicros;
+        }
         Interlocked.Increment(ref _pliCount);
         Span<byte> pli = stackalloc byte[RtcpPli.Size];
         new RtcpPli(Stream.LocalSsrc, Stream.RemoteSsrc).WriteTo(pli);

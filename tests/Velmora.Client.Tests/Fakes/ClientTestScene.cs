@@ -1,5 +1,6 @@
 using Velmora.Game;
 using Velmora.Headset;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.Client.Tests.Fakes;
 

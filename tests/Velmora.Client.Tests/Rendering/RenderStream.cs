@@ -1,5 +1,6 @@
 using Velmora.Client.Tests.Fakes;
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.Client.Tests.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client.Tests.Fakes;
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.Client.Tests.Rendering;
 

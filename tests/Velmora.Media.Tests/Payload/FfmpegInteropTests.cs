@@ -15,6 +15,24 @@ public class FfmpegInteropTests
     private static ExternalProcess StartFfmpeg(string arguments) =>
         ExternalProcess.Start("ffmpeg", "-hide_banner -nostdin -loglevel error " + arguments, "apt-get install ffmpeg");
 
+    /// <summary>An even port whose odd neighbour is free too: FFmpeg binds RTP on it and RTCP on the next one.</summary>
+    private static int FreeUdpPortPair()
+    {
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            using var rtp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            int port = ((IPEndPoint)rtp.Client.LocalEndPoint!).Port;
+            if (port % 2 != 0 || port == IPEndPoint.MaxPort) continue;
+            try
+            {
+                using var rtcp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port + 1));
+                return port;
+            }
+            catch (SocketException) { }
+        }
+        throw new InvalidOperationException("no free UDP port pair on 127.0.0.1");
+    }
+
     [Fact]
     public async Task DepacketizesWhatFfmpegSends()
     {
@@ -59,8 +77,7 @@ public class FfmpegInteropTests
         const int w = 320, h = 176, frames = 8;
         var units = SyntheticVideo.Encode(w, h, 10, encoder, forceKeyAt: new HashSet<int> { 5 });
 
-        int port;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        int port = FreeUdpPortPair();
         var sdp = new SessionDescription { SessionName = "velmora test", Connection = "IN IP4 127.0.0.1" };
         var video = new MediaDescription("video", port, "RTP/AVP", [codec == NalCodec.H264 ? "96" : "98"]);
         int pt = codec == NalCodec.H264 ? 96 : 98;

@@ -3,6 +3,7 @@ using System.Text;
 using Velmora.Game;
 using Vmr;
 using Vmr.Interop;
+using Velmora.Game.Backends.Null;
 
 namespace Velmora.Server.Tests.Support;
 

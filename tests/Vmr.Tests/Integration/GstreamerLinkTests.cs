@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Velmora.Game;
 using Vmr.Render;
 using Vmr.Tests.Support;
+using Velmora.Game.Backends.Null;
 
 namespace Vmr.Tests.Integration;
 

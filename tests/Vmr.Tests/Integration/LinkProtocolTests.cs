@@ -234,8 +234,10 @@ public class LinkProtocolTests
         VmrApi.Call("vmr_ClearInput");
         Assert.False(VmrApi.GetState(1, 2, out _));
 
-        foreach (var reason in new[] { "shorter than its header", "RTP version 1", "shorter than its timestamp", "truncated", "unknown kind 99", "payload type 55", "video frame dropped", "exceeds", "extension longer than the packet" })
+        foreach (var reason in new[] { "shorter than its header", "RTP version 1", "shorter than its timestamp", "truncated", "unknown kind 99", "video frame dropped", "exceeds", "extension longer than the packet" })
             Assert.True(scope.Logged(LogLevel.Error, reason), reason);
+        // A packet of another payload type carries nothing for the stream: dropped with a warning, not an error.
+        Assert.True(scope.Logged(LogLevel.Warning, "payload type 55"));
         Assert.True(VmrApi.Bool("vmr_IsPlaying"));
     }
 

@@ -2,6 +2,7 @@ using Velmora.Game;
 using Velmora.Media.Rtp;
 using Vmr.Render;
 using Vmr.Tests.Support;
+using Velmora.Game.Backends.Null;
 
 namespace Vmr.Tests.Integration;
 

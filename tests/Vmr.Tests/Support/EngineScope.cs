@@ -1,5 +1,6 @@
 using Velmora.Game;
 using Vmr.Render;
+using Velmora.Game.Backends.Null;
 
 namespace Vmr.Tests.Support;
 

@@ -78,24 +78,44 @@ public unsafe class EntryPointTests
     }
 
     [Fact]
-    public void Multicast_reports_no_interface_and_empty_answers()
+    public void Multicast_refuses_what_it_cannot_use_and_answers_nothing_held()
     {
+        // Only start-ups that fail before a socket exists: nothing is sent on this machine's network.
         using var scope = new EngineScope();
-        var text = Encoding.UTF8.GetBytes("\0****************");
-        fixed (byte* p = text)
+        var startup = (delegate* unmanaged[Cdecl]<byte*, int, byte*, int>)VmrApi.Fn("vmr_MulticastStartup");
+        foreach (var (group, port, netaddr, result) in new (string?, int, string?, int)[]
+                 {
+                     (null, 5000, null, -1), ("", 5000, null, -1), ("239.0.0.1", 0, null, -1), ("239.0.0.1", 65536, null, -1),
+                     ("192.168.0.1", 5000, null, -1), ("ff12::1", 5000, "not an address", -3), ("239.0.0.1", 5000, "239.0.0.1/8", -3),
+                 })
         {
-            var sb = new Multicast.MulticastExports.StringBuffer { Buffer = p, Size = text.Length };
-            ((delegate* unmanaged[Cdecl]<Multicast.MulticastExports.StringBuffer*, void>)VmrApi.Fn("vmr_MulticastEnumerateIPv6Interfaces"))(&sb);
-            Assert.Equal("[]", Marshal.PtrToStringUTF8((nint)p));
+            var g = group is null ? null : Encoding.UTF8.GetBytes(group + "\0");
+            var n = netaddr is null ? null : Encoding.UTF8.GetBytes(netaddr + "\0");
+            fixed (byte* pg = g)
+            fixed (byte* pn = n)
+                Assert.Equal(result, startup(pg, port, pn));
         }
-        var addr = Encoding.UTF8.GetBytes("239.0.0.1\0");
-        fixed (byte* a = addr)
+
+        var member = Encoding.UTF8.GetBytes("nobody\0");
+        fixed (byte* m = member)
         {
-            Assert.Equal(-2, ((delegate* unmanaged[Cdecl]<byte*, int, byte*, int>)VmrApi.Fn("vmr_MulticastStartup"))(a, 5000, null));
-            Assert.Equal(-1L, ((delegate* unmanaged[Cdecl]<byte*, long>)VmrApi.Fn("vmr_MulticastGetInputRecvTimestamp"))(a));
+            byte value = 7;
+            Assert.Equal(-1L, ((delegate* unmanaged[Cdecl]<byte*, long>)VmrApi.Fn("vmr_MulticastGetInputRecvTimestamp"))(m));
+            Assert.Equal(0, ((delegate* unmanaged[Cdecl]<byte*, byte, byte, byte*, int>)VmrApi.Fn("vmr_MulticastGetInputByteStream"))(m, 1, 2, &value));
+            Assert.Equal(7, value);
         }
         Assert.Equal(0, ((delegate* unmanaged[Cdecl]<nint*, byte**, int*, int>)VmrApi.Fn("vmr_MulticastCheckMessageQueue"))(null, null, null));
-        Assert.True(scope.Logged(LogLevel.Warning, "multicast is not available"));
+        ((delegate* unmanaged[Cdecl]<long, void>)VmrApi.Fn("vmr_MulticastSendPendingInputs"))(5);
+        Assert.True(scope.Logged(LogLevel.Error, "no batch was begun"));
+
+        // A buffer too small for any entry still gets a valid, terminated array.
+        var text = Encoding.UTF8.GetBytes("\0***");
+        fixed (byte* p = text)
+        {
+            var sb = new global::Vmr.Multicast.MulticastExports.StringBuffer { Buffer = p, Size = text.Length };
+            ((delegate* unmanaged[Cdecl]<global::Vmr.Multicast.MulticastExports.StringBuffer*, void>)VmrApi.Fn("vmr_MulticastEnumerateIPv6Interfaces"))(&sb);
+            Assert.Equal("[]", Marshal.PtrToStringUTF8((nint)p));
+        }
     }
 
     [Fact]

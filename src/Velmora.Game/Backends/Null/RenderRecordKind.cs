@@ -1,4 +1,4 @@
-namespace Velmora.Game;
+namespace Velmora.Game.Backends.Null;
 
 /// <summary>Kinds of operations in a <see cref="NullRenderDevice"/>'s render stream.</summary>
 public enum RenderRecordKind

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Backends.Null;
 
 /// <summary>
 /// One operation of the render stream recorded by <see cref="NullRenderDevice"/>, with where it

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Backends.Null;
 
 /// <summary>
 /// A render device without a GPU: it records every operation of the render stream, in order,

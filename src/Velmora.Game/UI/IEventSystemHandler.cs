@@ -1,0 +1,4 @@
+namespace Velmora.Game.UI;
+
+/// <summary>Marks a component that takes events from the event system.</summary>
+public interface IEventSystemHandler { }

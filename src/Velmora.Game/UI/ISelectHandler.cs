@@ -1,0 +1,7 @@
+namespace Velmora.Game.UI;
+
+/// <summary>The object became the selected one.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect();
+}

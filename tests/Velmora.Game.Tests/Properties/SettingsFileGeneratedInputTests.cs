@@ -1,0 +1,107 @@
+using System.Text;
+using Velmora.Game;
+using Velmora.GeneratedInput;
+
+namespace Velmora.Game.Tests.Properties;
+
+/// <summary>
+/// The settings file under hostile content: any file either loads (and then saves and loads
+/// back to the same values) or is kept aside as "name.bad" with one warning and the store
+/// starts empty; and any values set, saved and loaded again come back the same.
+/// </summary>
+public sealed class SettingsFileGeneratedInputTests : EngineFixture
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmora-settings-gen-").FullName;
+
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static readonly string[] Samples =
+    [
+        "{\n  \"int\": {\n    \"PlayMode\": 2,\n    \"Port\": 8554\n  },\n  \"float\": {\n    \"Bitrate\": 12.5,\n    \"Far\": \"Infinity\",\n    \"Odd\": \"NaN\"\n  },\n  \"string\": {\n    \"Address\": \"192.168.0.7:8554\",\n    \"UserID\": \"\\\"q\\\" \\ud55c\\uad6d\"\n  }\n}",
+        "{\"int\":{},\"float\":{},\"string\":{}}",
+        "{}",
+    ];
+
+    [Fact]
+    public void Any_file_loads_whole_or_is_kept_aside_with_one_warning() =>
+        ParserCheck.Run("settings-file",
+            InputGen.Any(InputGen.Bytes(48), InputGen.MutatedText(Samples, 6), InputGen.MutatedText(Samples, 1)),
+            cases: 1500, input =>
+            {
+                File.WriteAllBytes(FilePath, input);
+                int logged = LogLines.entries.Count;
+                var store = new SettingsStore(FilePath);
+                var warnings = LogLines.entries.Skip(logged).Count(e => e.Level == LogLevel.Warning);
+                if (File.Exists(FilePath + ".bad"))
+                {
+                    Assert.Empty(store.keys);
+                    Assert.Equal(1, warnings);
+                    Assert.False(File.Exists(FilePath));
+                    Assert.Equal(input, File.ReadAllBytes(FilePath + ".bad"));
+                    File.Delete(FilePath + ".bad");
+                    return;
+                }
+                Assert.Equal(0, warnings);
+                AssertSavesAndLoadsBack(store);
+            },
+            allocationLimit: n => 1024 * 1024 + 256L * n);
+
+    [Fact]
+    public void Any_values_set_come_back_the_same_after_a_save() =>
+        ParserCheck.Run("settings-values", InputGen.Bytes(200), cases: 400, input =>
+        {
+            if (File.Exists(FilePath)) File.Delete(FilePath);
+            var store = new SettingsStore(FilePath);
+            SetValuesFrom(store, input);
+            AssertSavesAndLoadsBack(store);
+        }, allocationLimit: n => 1024 * 1024 + 256L * n);
+
+    private void AssertSavesAndLoadsBack(SettingsStore store)
+    {
+        store.Save();
+        int logged = LogLines.entries.Count;
+        var again = new SettingsStore(FilePath);
+        Assert.False(File.Exists(FilePath + ".bad"), "a saved file was taken for a damaged one: " + string.Join(" | ", LogLines.entries.Skip(logged).Select(e => e.Message)));
+        Assert.Equal(store.keys.Order(StringComparer.Ordinal), again.keys.Order(StringComparer.Ordinal));
+        foreach (var key in store.keys)
+        {
+            Assert.Equal(store.GetInt(key, -7), again.GetInt(key, -7));
+            Assert.Equal(store.GetFloat(key, -7), again.GetFloat(key, -7)); // NaN equals NaN here
+            Assert.Equal(store.GetString(key, "\0default"), again.GetString(key, "\0default"));
+        }
+    }
+
+    // The bytes as a list of settings: a type byte, a key and a value of that type. Keys and
+    // strings are any UTF-16 text (control characters, surrogate pairs); a lone surrogate
+    // cannot be written as UTF-8 and would be stored as U+FFFD, so it is made one here.
+    private static void SetValuesFrom(SettingsStore store, byte[] input)
+    {
+        int at = 0;
+        string Text()
+        {
+            int length = at < input.Length ? input[at++] % 12 : 0;
+            var sb = new StringBuilder();
+            for (int i = 0; i < length && at + 1 < input.Length; i++, at += 2) sb.Append((char)(input[at] | input[at + 1] << 8));
+            return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(sb.ToString()));
+        }
+        while (at < input.Length)
+        {
+            int type = input[at++] % 3;
+            var key = Text();
+            int number = at + 4 <= input.Length ? BitConverter.ToInt32(input, at) : at;
+            at += 4;
+            switch (type)
+            {
+                case 0: store.SetInt(key, number); break;
+                case 1: store.SetFloat(key, BitConverter.Int32BitsToSingle(number)); break;
+                default: at -= 4; store.SetString(key, Text()); break;
+            }
+        }
+    }
+}

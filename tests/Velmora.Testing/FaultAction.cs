@@ -1,0 +1,3 @@
+namespace Velmora.Testing;
+
+public enum FaultAction { Forward, Drop, Hold, Duplicate }
