@@ -8,21 +8,23 @@ namespace Velmora.Server;
 /// One line per event, time-stamped, safe to call from any thread and never blocking it: lines
 /// go through a bounded queue to a writer thread of their own. When the output does not keep up
 /// (a pipe nobody reads) the queue fills, further lines are dropped and counted, and the count is
-/// written once the output moves again.
+/// written where they were dropped, before the next line that was kept.
 /// </summary>
 public sealed class ServerLog : IDisposable
 {
     public const int DefaultCapacity = 4096;
 
     readonly TextWriter _out;
-    readonly BlockingCollection<string> _lines;
+    readonly record struct Entry(string Line, long DroppedBefore);
+
+    readonly BlockingCollection<Entry> _lines;
     readonly Thread _writer;
-    long _dropped;
+    long _dropped, _unreported;
 
     public ServerLog(TextWriter output, int capacity = DefaultCapacity)
     {
         _out = output;
-        _lines = new BlockingCollection<string>(new ConcurrentQueue<string>(), capacity);
+        _lines = new BlockingCollection<Entry>(new ConcurrentQueue<Entry>(), capacity);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "server log" };
         _writer.Start();
     }
@@ -35,29 +37,29 @@ public sealed class ServerLog : IDisposable
     public void Write(string line)
     {
         string stamped = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + OneLine(line);
+        long before = Interlocked.Exchange(ref _unreported, 0);
         bool added;
-        try { added = _lines.TryAdd(stamped); }
-        catch (InvalidOperationException) { added = false; }   // disposed: the process is ending
-        if (!added) Interlocked.Increment(ref _dropped);
+        try { added = _lines.TryAdd(new Entry(stamped, before)); }
+        catch (InvalidOperationException) { added = false; }   // flushed: the process is ending
+        if (added) return;
+        Interlocked.Add(ref _unreported, before + 1);
+        Interlocked.Increment(ref _dropped);
     }
+
+    void WriteDropped(long count) =>
+        _out.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + $" log: {count} line(s) dropped, the output did not keep up");
 
     void WriteLoop()
     {
-        long reported = 0;
         try
         {
-            foreach (string line in _lines.GetConsumingEnumerable())
+            foreach (var entry in _lines.GetConsumingEnumerable())
             {
-                long dropped = Interlocked.Read(ref _dropped);
-                if (dropped != reported)
-                {
-                    _out.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)
-                        + $" log: {dropped - reported} line(s) dropped, the output did not keep up");
-                    reported = dropped;
-                }
-                _out.WriteLine(line);
+                if (entry.DroppedBefore > 0) WriteDropped(entry.DroppedBefore);
+                _out.WriteLine(entry.Line);
                 if (_lines.Count == 0) _out.Flush();
             }
+            if (Interlocked.Exchange(ref _unreported, 0) is > 0 and var last) WriteDropped(last);
             _out.Flush();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)

@@ -60,6 +60,29 @@ public class SetupTransportTests
         Assert.Equal(1, LinkProtocolTests.Links(server));
     }
 
+    [Fact]
+    public void LinksSetUpAndNotPlayingAreFewAndPlayingMakesRoom()
+    {
+        using var server = ServerProcess.Start("--max-pending", "2");
+        var clients = Enumerable.Range(0, 3).Select(_ => new TestRtspClient(server.RtspPort) { Url = server.Url }).ToList();
+        try
+        {
+            RtspSetup(clients[0], 200);
+            RtspSetup(clients[1], 200);
+            var refused = clients[2].Send("SETUP", clients[2].Url + "stream=0", q => q.Headers.Set("Transport", "RTP/AVP/TCP;unicast;interleaved=0-1"));
+            Assert.Equal((503, "1"), (refused.StatusCode, refused.Headers.Get("Retry-After")));
+            Assert.Equal(200, clients[0].Send("PLAY").StatusCode);
+            RtspSetup(clients[2], 200);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    static void RtspSetup(TestRtspClient c, int expected) =>
+        Assert.Equal(expected, c.Send("SETUP", c.Url + "stream=0", q => q.Headers.Set("Transport", "RTP/AVP/TCP;unicast;interleaved=0-1")).StatusCode);
+
     static void WaitForSockets(ServerProcess server, int baseline, string after)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
