@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Net;
 
 namespace Velmora.App;
 
@@ -12,10 +13,13 @@ public sealed class AppOptions
     public int? Frames { get; private init; }
     public string? SettingsPath { get; private init; }
     public string? SampleAddress { get; private init; }
+    public string? ServerAddress { get; private init; }
+    public string? InputScriptPath { get; private init; }
     public int WindowWidth { get; private init; } = DefaultWindowWidth;
     public int WindowHeight { get; private init; } = DefaultWindowHeight;
     public string? ScreenshotPath { get; private init; }
     public int? ScreenshotEvery { get; private init; }
+    public SampleMulticastOptions? Multicast { get; private init; }
 
     /// <summary>Two square eyes side by side.</summary>
     public const int DefaultWindowWidth = 1600, DefaultWindowHeight = 800;
@@ -26,19 +30,30 @@ public sealed class AppOptions
     static readonly Option<string> SettingsOption = Value("--settings", "the settings file to use", "PATH",
         "the path of a settings file", v => (v.Length > 0, v));
     static readonly Option<string> SampleOption = Value("--sample", "run the headset sample scene against that server instead of the app", "HOST:PORT",
-        "the server's address as HOST:PORT", v => (true, v));
+        "the server's address as " + ServerAddressText.Expected, v => (ServerAddressText.IsValid(v), v));
     static readonly Option<(int Width, int Height)> SizeOption = Value("--size", "the window's size (default 1600x800)", "WxH",
         "the window size as WIDTHxHEIGHT (64 to 8192 each)", ParseSize);
     static readonly Option<string> ScreenshotOption = Value("--screenshot", "write the mirror view as PNG to PATH after the last frame", "PATH",
         "the path of a PNG file", v => (v.Length > 0, v));
     static readonly Option<int> ScreenshotEveryOption = Value("--screenshot-every", "also write the screenshot every N frames", "N",
         "a whole number of frames (1 or more)", v => (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0, n));
+    static readonly Option<IPEndPoint> MulticastOption = Value("--multicast", "with --sample: also join that multicast group and log its members ([GROUP]:PORT for IPv6)", "GROUP:PORT",
+        "the group's address and port as GROUP:PORT or [GROUP]:PORT", v => (IPEndPoint.TryParse(v, out var e) && e.Port > 0, e!));
+    static readonly Option<string> MulticastInterfaceOption = Value("--multicast-interface", "the local interface for --multicast: an IPv4 address or an interface name", "ADDRESS|NAME",
+        "an interface's IPv4 address or name", v => (v.Length > 0, v));
+
+    static readonly Option<string> ServerOption = Value("--server", "the server to link to when no address is stored yet", "HOST:PORT",
+        "the server's address as " + ServerAddressText.Expected, v => (ServerAddressText.IsValid(v), v));
+    static readonly Option<string> InputScriptOption = Value("--input-script", "play scripted controller input (aims and trigger presses) from a file", "PATH",
+        "the path of an input script", v => (v.Length > 0, v));
 
     /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
     public static RootCommand Command { get; } = new("velmora: the streaming client in a simulated headset (a desktop window).\n\n"
-        + Velmora.Headset.DesktopHeadsetDriver.KeyMap + "\n  F1                          show / hide the statistics overlay")
+        + Velmora.Headset.DesktopHeadsetDriver.KeyMap)
     {
         HeadlessOption, FramesOption, SettingsOption, SampleOption, SizeOption, ScreenshotOption, ScreenshotEveryOption,
+        ServerOption, InputScriptOption,
+        MulticastOption, MulticastInterfaceOption,
     };
 
     static (bool, (int, int)) ParseSize(string v)
@@ -99,6 +114,19 @@ public sealed class AppOptions
             exitCode = 2;
             return null;
         }
+        if (result.GetResult(MulticastOption) is { Implicit: false } && result.GetResult(SampleOption) is null)
+        {
+            error.WriteLine("velmora: --multicast needs --sample HOST:PORT");
+            exitCode = 2;
+            return null;
+        }
+        if (result.GetResult(MulticastInterfaceOption) is { Implicit: false } && result.GetResult(MulticastOption) is null)
+        {
+            error.WriteLine("velmora: --multicast-interface needs --multicast GROUP:PORT");
+            exitCode = 2;
+            return null;
+        }
+        var group = result.GetResult(MulticastOption) is { Implicit: false } ? result.GetValue(MulticastOption) : null;
         var size = result.GetResult(SizeOption) is { Implicit: false } ? result.GetValue(SizeOption) : (DefaultWindowWidth, DefaultWindowHeight);
         return new AppOptions
         {
@@ -110,6 +138,9 @@ public sealed class AppOptions
             Frames = result.GetResult(FramesOption) is { Implicit: false } ? result.GetValue(FramesOption) : null,
             SettingsPath = result.GetValue(SettingsOption),
             SampleAddress = result.GetValue(SampleOption),
+            ServerAddress = result.GetValue(ServerOption),
+            InputScriptPath = result.GetValue(InputScriptOption),
+            Multicast = group is null ? null : new SampleMulticastOptions(group.Address.ToString(), group.Port, result.GetValue(MulticastInterfaceOption)),
         };
     }
 }

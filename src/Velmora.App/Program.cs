@@ -10,13 +10,10 @@ public static class Program
             return exitCode;
         if (options.SampleAddress is not null)
             return options.Headless
-                ? SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath)
+                ? SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath, options.Multicast)
                 : SampleRunner.RunWindow(options.SampleAddress, options);
-        if (!options.Headless)
-        {
-            Console.Error.WriteLine("velmora: the application does not run in the window yet; use --sample HOST:PORT or --headless");
-            return 2;
-        }
-        return HeadlessDemo.Run(options.Frames);
+        return options.Headless
+            ? AppRunner.RunHeadless(options.ServerAddress, options.Frames, options.SettingsPath, options.InputScriptPath)
+            : AppRunner.RunWindow(options);
     }
 }

@@ -17,7 +17,7 @@ public static class SampleRunner
 {
     /// <summary>Runs the sample on the null render device, without a window.</summary>
     /// <returns>the process exit code</returns>
-    public static int RunHeadless(string address, int? frames, string? settingsPath)
+    public static int RunHeadless(string address, int? frames, string? settingsPath, SampleMulticastOptions? multicast = null)
     {
         if (!CheckAddress(address))
             return 2;
@@ -27,7 +27,7 @@ public static class SampleRunner
         if (!string.IsNullOrEmpty(settingsPath) && !SettingsOption.TryUse(settingsPath, Console.Error))
             return SettingsOption.RefusedExitCode;
         world.audio.StartSilent();
-        return Run(address, world, frames);
+        return Run(address, world, frames, multicast);
     }
 
     /// <summary>
@@ -69,31 +69,28 @@ public static class SampleRunner
             eyeHeight = (int)eye.Y,
         };
         Vmr.VmrEngine.Register();
-        ConsoleCancelEventHandler quit = (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += quit;
-        try
-        {
-            return WindowHost.Run(window, (_, platform) =>
-            {
-                if (settings is not null)
-                    PlayerPrefs.store = settings;
-                platform.device.passthrough = PassthroughRoom.Create();
-                platform.device.overlay.provider = (seconds, windowFps) =>
-                [
-                    string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
-                    .. Vmr.Render.RenderStatistics.Describe(seconds),
-                ];
-                BuildScene(address);
-            }, "velmora");
-        }
-        finally
-        {
-            Console.CancelKeyPress -= quit;
-        }
+        using var signals = QuitSignals.Install();
+        var code = WindowHost.Run(window, (_, platform) => BuildWindowScene(platform, address, settings, options.Multicast), "velmora");
+        return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
+    }
+
+    /// <summary>
+    /// The window's part of the sample: the settings store, the display's refresh rate as the
+    /// frame rate, the passthrough room, the statistics overlay's lines, then the scene itself.
+    /// </summary>
+    public static void BuildWindowScene(RaylibPlatform platform, string address, SettingsStore? settings = null,
+        SampleMulticastOptions? multicast = null)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        if (settings is not null)
+            PlayerPrefs.store = settings;
+        // The window is the headset's display: it shows frames at the display's refresh rate.
+        if (HeadsetRuntime.Instance?.display is { } display && display.displayFrequency > 0)
+            Application.targetFrameRate = (int)MathF.Round(display.displayFrequency);
+        var room = platform.device.passthrough = PassthroughRoom.Create();
+        new GameObject("PassthroughVisibility").AddComponent<PassthroughVisibility>().layer = room;
+        platform.device.overlay.provider = new Diagnostics.StatisticsOverlayLines().Lines;
+        BuildScene(address, multicast);
     }
 
     /// <summary>
@@ -102,7 +99,7 @@ public static class SampleRunner
     /// (null: until the application quits); then tears the scene down.
     /// </summary>
     /// <returns>the process exit code</returns>
-    public static int Run(string address, World world, int? frames)
+    public static int Run(string address, World world, int? frames, SampleMulticastOptions? multicast = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (!CheckAddress(address))
@@ -110,32 +107,44 @@ public static class SampleRunner
 
         Vmr.VmrEngine.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
-        ConsoleCancelEventHandler quit = (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += quit;
+        using var signals = QuitSignals.Install();
         try
         {
-            BuildScene(address);
+            BuildScene(address, multicast);
             FrameLoop.Run(world, frames);
         }
         finally
         {
             world.Shutdown();
-            Console.CancelKeyPress -= quit;
         }
-        return 0;
+        return NeverPlayedExit(frames, signals);
     }
+
+    /// <summary>Exit code of a run of a fixed number of frames in which the stream never played.</summary>
+    public const int NeverPlayedExitCode = 1;
+
+    // A run of N frames that ended by itself without ever playing failed, whatever the reason;
+    // the reason itself is in the log above (the link's end, the engine's error).
+    private static int NeverPlayedExit(int? frames, QuitSignals signals)
+    {
+        if (frames is null || signals.requested || _statistics?.everPlayed != false) return 0;
+        Console.Error.WriteLine($"velmora: the stream never reached Playing in {frames} frames (client state at the end: {_lastState}); the log above says why");
+        return NeverPlayedExitCode;
+    }
+
+    private static Diagnostics.StreamStatisticsLogger? _statistics;
+    private static VMRClientState _lastState;
 
     /// <summary>
     /// The sample scene in the current world: the desktop driver of the simulated headset, the
     /// rig's tracking space with the headset camera (stereo, following the runtime's head pose,
-    /// anchored to the sample anchor at the origin) and the sample context pointed at the address.
+    /// anchored to the sample anchor at the origin) and the sample context pointed at the address;
+    /// with <paramref name="multicast"/>, the sample's member of that multicast group too.
     /// </summary>
-    public static HalvonSampleScene BuildScene(string address)
+    public static HalvonSampleScene BuildScene(string address, SampleMulticastOptions? multicast = null)
     {
+        // The camera keeps the tiny opaque object from the app's resources at the edge of its view.
+        AppResources.Register();
         // First, so that every later update reads this frame's headset readings.
         new GameObject("HeadsetDriver").AddComponent<DesktopHeadsetDriverBehaviour>();
 
@@ -143,28 +152,32 @@ public static class SampleRunner
         anchor.transform.position = Vector3.Zero;
 
         var trackingSpace = new GameObject("TrackingSpace");
-        var head = new GameObject("HeadsetCamera");
-        // Created inactive so that the anchor is in place when the camera's creation step runs.
-        head.SetActive(false);
-        head.transform.SetParent(trackingSpace.transform, false);
-        var camera = head.AddComponent<Camera>();
-        camera.stereoEnabled = true;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 1000f;
-        head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
-        head.AddComponent<HalvonCamera>().anchorComponent = anchor;
-        head.SetActive(true);
+        var camera = HeadsetRig.CreateInactiveCamera(trackingSpace.transform);
+        camera.anchorComponent = anchor;
+        camera.gameObject.SetActive(true);
+
+        // What is played, in the log every few seconds and once at the end.
+        _statistics = new GameObject("StreamStatistics").AddComponent<Diagnostics.StreamStatisticsLogger>();
+        _statistics.onEnd = () => _lastState = VMRClient.state;
 
         var sample = new GameObject("HalvonSampleScene").AddComponent<HalvonSampleScene>();
         sample.serverAddress = address;
+        if (multicast is not null)
+        {
+            var member = new GameObject("HalvonSampleMulticast").AddComponent<HalvonSampleMulticast>();
+            member.group = multicast.Group;
+            member.port = multicast.Port;
+            member.interfaceHint = multicast.Interface;
+            member.head = camera.transform;
+        }
         return sample;
     }
 
     private static bool CheckAddress(string address)
     {
-        if (VMRClient.TryParseAddress(address, out _, out var port) && port is > 0 and <= 65535)
+        if (ServerAddressText.IsValid(address))
             return true;
-        Console.Error.WriteLine($"velmora: --sample needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
+        Console.Error.WriteLine($"velmora: --sample needs the server's address as {ServerAddressText.Expected}, not '{address}'");
         return false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Game;
 
 namespace Velmora.Headset;
 
@@ -44,7 +45,8 @@ public sealed class DesktopHeadsetDriver
             T                           thumbstick press
             1                           disconnect / reconnect
           Right controller (follows the head)
-            J                           index trigger
+            mouse                       points the controller (its ray follows the mouse)
+            left mouse button / J       index trigger
             H                           hand (grip) trigger
             A / B                       A / B buttons
             U                           thumbstick press
@@ -61,10 +63,13 @@ public sealed class DesktopHeadsetDriver
             Backspace                   deletes the last character
             Enter                       line break
             Escape                      closes the keyboard
+          Window
+            F1                          show / hide the statistics overlay
         """;
 
     readonly IDesktopInput _input;
     readonly HeadsetRuntime? _runtime;
+    readonly bool[] _vibrating = new bool[2];
 
     /// <param name="input">The desktop devices.</param>
     /// <param name="runtime">The runtime to drive; null drives <see cref="HeadsetRuntime.Instance"/> as it is each frame.</param>
@@ -97,6 +102,22 @@ public sealed class DesktopHeadsetDriver
 
         DriveController(runtime, runtime.leftController, typing);
         DriveController(runtime, runtime.rightController, typing);
+        ReportVibration(runtime.leftController);
+        ReportVibration(runtime.rightController);
+    }
+
+    /// <summary>A desktop has no haptics: the log says when a controller starts and stops vibrating.</summary>
+    void ReportVibration(HeadsetController controller)
+    {
+        int i = controller.hand == ControllerHand.Left ? 0 : 1;
+        bool on = controller.vibrating;
+        if (on == _vibrating[i])
+            return;
+        _vibrating[i] = on;
+        var side = i == 0 ? "left" : "right";
+        Log.Info(on
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"headset: {side} controller vibrating (amplitude {controller.vibrationAmplitude:0.00})")
+            : $"headset: {side} controller stopped vibrating");
     }
 
     void Type(VirtualKeyboard keyboard)
@@ -165,6 +186,9 @@ public sealed class DesktopHeadsetDriver
         var offset = left ? LeftControllerOffset : RightControllerOffset;
         controller.localPosition = runtime.headLocalPosition + Vector3.Transform(offset, runtime.headLocalRotation);
         controller.localRotation = runtime.headLocalRotation;
+        // The right controller points where the mouse does: along the ray through the mouse in the eye's view.
+        if (!left && _input.mouseInEyeView is { } pointer)
+            controller.localRotation = runtime.headLocalRotation * PointingRotation(pointer, runtime.leftEye.frustum);
 
         controller.ClearControls();
         if (!controller.connected)
@@ -175,7 +199,8 @@ public sealed class DesktopHeadsetDriver
         bool Key(DesktopKey key) => !typing && _input.IsKeyDown(key);
         bool Pad(DesktopGamepadButton button) => pad && _input.IsGamepadButtonDown(button);
 
-        float index = MathF.Max(Key(left ? DesktopKey.F : DesktopKey.J) ? 1f : 0f, pad ? Unit(_input.GetGamepadTrigger(side)) : 0f);
+        bool clicked = !left && _input.IsMouseButtonDown(DesktopMouseButton.Left);
+        float index = MathF.Max(Key(left ? DesktopKey.F : DesktopKey.J) || clicked ? 1f : 0f, pad ? Unit(_input.GetGamepadTrigger(side)) : 0f);
         float grip = Key(left ? DesktopKey.G : DesktopKey.H) || Pad(left ? DesktopGamepadButton.LeftBumper : DesktopGamepadButton.RightBumper) ? 1f : 0f;
         var stick = pad ? Stick(_input.GetGamepadStick(side)) : Vector2.Zero;
         bool stickPress = Key(left ? DesktopKey.T : DesktopKey.U) || Pad(left ? DesktopGamepadButton.LeftStick : DesktopGamepadButton.RightStick);
@@ -210,6 +235,17 @@ public sealed class DesktopHeadsetDriver
         }
         // A thumb not on a button or the stick rests on the thumb rest.
         controller.SetTouch(ControllerTouch.ThumbRest, !(first || second || stickTouched));
+    }
+
+    /// <summary>The turn from the head's forward axis onto the ray through a point of the eye's view (0..1 from its top-left).</summary>
+    public static Quaternion PointingRotation(Vector2 pointInView, EyeFrustum frustum)
+    {
+        float x = -frustum.leftTan + (frustum.leftTan + frustum.rightTan) * Math.Clamp(pointInView.X, 0f, 1f);
+        float y = frustum.upTan - (frustum.upTan + frustum.downTan) * Math.Clamp(pointInView.Y, 0f, 1f);
+        var direction = Vector3.Normalize(new Vector3(x, y, 1f));
+        float yaw = MathF.Atan2(direction.X, direction.Z);
+        float pitch = MathF.Asin(Math.Clamp(-direction.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
     }
 
     float Axis(DesktopKey positive, DesktopKey negative) =>

@@ -14,6 +14,7 @@ public sealed class GameDesktopInput : IDesktopInput
 
     Vector2? _lastMousePosition;
     Vector2 _mouseDelta;
+    Vector2? _mouseInEyeView;
     int _pad = -1;
 
     public void Update()
@@ -22,6 +23,16 @@ public sealed class GameDesktopInput : IDesktopInput
         // The engine counts pixels upwards from the bottom; the driver wants +y downwards.
         _mouseDelta = _lastMousePosition is { } last ? new Vector2(position.X - last.X, last.Y - position.Y) : Vector2.Zero;
         _lastMousePosition = position;
+        _mouseInEyeView = null;
+        if (RenderDevice.current is { } device)
+        {
+            var (width, height) = device.GetTargetSize(null, MonoOrStereoscopicEye.Mono);
+            if (width > 1 && height > 0 && position.X >= 0 && position.X < width && position.Y >= 0 && position.Y < height)
+            {
+                float half = width / 2f;
+                _mouseInEyeView = new Vector2(position.X % half / half, 1f - position.Y / height);
+            }
+        }
 
         _pad = -1;
         for (int pad = 0; pad < MaxGamepads && _pad < 0; pad++)
@@ -36,6 +47,8 @@ public sealed class GameDesktopInput : IDesktopInput
     public string typedText => Input.inputString;
 
     public Vector2 mouseDelta => _mouseDelta;
+
+    public Vector2? mouseInEyeView => _mouseInEyeView;
 
     public bool IsMouseButtonDown(DesktopMouseButton button) => Input.GetMouseButton(button switch
     {

@@ -21,6 +21,12 @@ public interface IDesktopInput
 
     bool IsMouseButtonDown(DesktopMouseButton button);
 
+    /// <summary>
+    /// Where the mouse is in the eye view under it (the window shows the two eyes side by side),
+    /// 0..1 from that view's top-left corner; null when the device cannot tell.
+    /// </summary>
+    Vector2? mouseInEyeView => null;
+
     bool gamepadConnected { get; }
 
     /// <summary>A gamepad stick, each component -1 to 1, +y pushed away from the user.</summary>

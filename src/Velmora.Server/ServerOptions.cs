@@ -22,6 +22,10 @@ public sealed class ServerOptions
     public bool PoolGiven { get; private set; }
     public bool Transparent { get; private set; }
     public bool Volumetric { get; private set; }
+    /// <summary>Send the test card instead of the scene.</summary>
+    public bool Pattern { get; private set; }
+    /// <summary>Send one picture for both eyes even to a stereo client.</summary>
+    public bool Mono { get; private set; }
     public double? RecenterEverySeconds { get; private set; }
     public double LinkTimeoutSeconds { get; private set; } = 60;
     /// <summary>Control connections served at once (fewer when the file limit is low).</summary>
@@ -42,6 +46,8 @@ public sealed class ServerOptions
         (name, v) => ParsePositive(name, v, 1000));
     static readonly Option<bool> TransparentOption = new("--transparent") { Description = "stream meant to be shown over the passthrough view" };
     static readonly Option<bool> VolumetricOption = new("--volumetric") { Description = "volumetric stream (a quad the client places in its space)" };
+    static readonly Option<bool> PatternOption = new("--pattern") { Description = "send a test card (colour bars and a marker per eye) instead of the scene" };
+    static readonly Option<bool> MonoOption = new("--mono") { Description = "send one picture for both eyes (mono layout), even to a stereo client" };
     static readonly Option<double> RecenterOption = Value("--recenter-every", "ask every client to recentre every S seconds (at least 1)", "S",
         (name, v) => ParseSeconds(name, v));
     static readonly Option<double> TimeoutOption = Value("--timeout", "end a link after S seconds without a sign of life (default 60, at least 1)", "S",
@@ -68,7 +74,7 @@ public sealed class ServerOptions
         var root = new RootCommand("velmora-server: the reference streaming server and enterprise service.\n" +
             "Keys on the console: r = recentre every client, q = quit.")
         {
-            PortOption, BindOption, MaxSizeOption, MaxFpsOption, TransparentOption, VolumetricOption,
+            PortOption, BindOption, MaxSizeOption, MaxFpsOption, TransparentOption, VolumetricOption, PatternOption, MonoOption,
             RecenterOption, TimeoutOption, RequestTimeoutOption, MaxConnectionsOption, MaxPendingOption, HttpOption, PoolOption,
         };
         return root;
@@ -117,6 +123,8 @@ public sealed class ServerOptions
         if (Given(result, PoolOption)) { o.Pool = result.GetValue(PoolOption)!; o.PoolGiven = true; }
         o.Transparent = result.GetValue(TransparentOption);
         o.Volumetric = result.GetValue(VolumetricOption);
+        o.Pattern = result.GetValue(PatternOption);
+        o.Mono = result.GetValue(MonoOption);
         if (Given(result, RecenterOption)) o.RecenterEverySeconds = result.GetValue(RecenterOption);
         if (Given(result, TimeoutOption)) o.LinkTimeoutSeconds = result.GetValue(TimeoutOption);
         if (Given(result, RequestTimeoutOption)) o.RequestTimeoutSeconds = result.GetValue(RequestTimeoutOption);

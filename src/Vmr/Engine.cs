@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vmr.Audio;
+using Vmr.Diagnostics;
 using Vmr.Input;
 using Vmr.Link;
 using Vmr.Messages;
@@ -35,6 +36,10 @@ internal sealed class Engine
     public ViewPoses ViewPoses { get; } = new();
     public VideoFrameStore Frames { get; } = new();
     public RenderState Render { get; } = new();
+    /// <summary>Capture-to-present latencies of the current link's last frames (render thread writes).</summary>
+    public LatencyWindow Latency { get; } = new();
+    /// <summary>Repeated failures of links to the same server, for the growing wait and the once-only report.</summary>
+    public ConnectFailures Failures { get; } = new();
     public AudioOutputState Audio { get; private set; } = new(48000);
 
     public bool Initialised => _initialised;
@@ -70,9 +75,16 @@ internal sealed class Engine
     {
         RtspLink? link;
         lock (_linkGate) { link = _link; _link = null; }
-        link?.Abort("engine cleanup");
+        if (link is { IsEnded: false })
+        {
+            // A link still running says goodbye (TEARDOWN, bounded) so that the server ends the
+            // session now, not at its time-out; a link that cannot is cut.
+            link.RequestDisconnect();
+            if (!link.WaitForExit(TimeSpan.FromSeconds(3))) link.Abort("engine cleanup");
+        }
         link?.WaitForExit(TimeSpan.FromSeconds(1));
         EnableProfiler(false, null);
+        Failures.Clear();
         Frames.Clear();
         RenderRoutines.Reset();
         Messages.Clear();
@@ -106,6 +118,7 @@ internal sealed class Engine
             _link = link;
         }
         old?.Abort("a new link was requested");
+        Latency.Clear();
         Frames.Clear();
         Audio.Ring.RequestReset();
         link.Start();
@@ -114,10 +127,56 @@ internal sealed class Engine
     /// <summary>Called by a link when it has ended (after its "Disconnected" was queued).</summary>
     public void OnLinkEnded(RtspLink link)
     {
+        var last = StatisticsOf(link);
         lock (_linkGate)
         {
             if (ReferenceEquals(_link, link)) _link = null;
+            if (_lastEnded is not { } earlier || earlier.LinkId <= link.Id) _lastEnded = last;
         }
+    }
+
+    private StreamStatistics? _lastEnded;
+
+    /// <summary>The current link's statistics; after it ended, its last figures; null before any link.</summary>
+    public StreamStatistics? Statistics()
+    {
+        RtspLink? link;
+        lock (_linkGate)
+        {
+            link = _link;
+            if (link is null) return _lastEnded;
+        }
+        return StatisticsOf(link);
+    }
+
+    private StreamStatistics StatisticsOf(RtspLink link)
+    {
+        var video = link.Video;
+        long lost = 0;
+        foreach (var s in link.Streams)
+            if (s.Receiver is RtpStreamReceiver r && s.Kind is StreamKind.Video or StreamKind.Audio) lost += r.LostPackets;
+        var (p50, p99, samples) = Latency.Percentiles();
+        var (width, height) = video?.FrameSize ?? (0, 0);
+        return new StreamStatistics
+        {
+            TakenMicros = EngineClock.NowMicros(),
+            LinkId = link.Id,
+            Playing = link.IsPlaying,
+            Codec = video is null ? "" : video.DecoderName == "hevc" ? "H265" : "H264",
+            Width = width,
+            Height = height,
+            Transport = link.Streams.Count == 0 ? "" : link.UsesTcp ? "TCP" : "UDP",
+            DecodedFrames = video?.DecodedFrames ?? 0,
+            PresentedFrames = RenderRoutines.PresentedFrames,
+            DroppedFrames = (video?.DroppedAccessUnits ?? 0) + (video?.DecodeErrors ?? 0),
+            BrokenFrames = video?.BrokenFrames ?? 0,
+            KeyFrameRequests = video?.PliCount ?? 0,
+            LostPackets = lost,
+            VideoBytes = video?.ReceivedBytes ?? 0,
+            LatencySamples = samples,
+            LatencyP50Milliseconds = p50,
+            LatencyP99Milliseconds = p99,
+        };
     }
 
     public void EnableProfiler(bool enable, string? path)

@@ -22,6 +22,12 @@ public static unsafe class VmrEngine
     /// <summary>Every entry point by name.</summary>
     public static IReadOnlyDictionary<string, nint> Exports => Table.Value;
 
+    /// <summary>
+    /// The playing stream's figures (codec, size, frames, losses, latency, transport); the last
+    /// link's after it ended; null before any link. Safe from any thread.
+    /// </summary>
+    public static Diagnostics.StreamStatistics? GetStatistics() => Engine.Instance.Statistics();
+
     /// <summary>The address of an entry point, or zero when the engine has none by that name.</summary>
     public static nint GetExport(string entryPoint) => Table.Value.TryGetValue(entryPoint, out var p) ? p : 0;
 

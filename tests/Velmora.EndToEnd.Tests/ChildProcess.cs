@@ -15,7 +15,21 @@ public sealed class ChildProcess : IDisposable
     private readonly object _gate = new();
     private readonly string _name;
 
-    public ChildProcess(string assemblyName, params string[] args)
+    public ChildProcess(string assemblyName, params string[] args) : this([], assemblyName, new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <summary>Runs it through <paramref name="launcher"/> (a command line that runs what follows, such as nsenter's).</summary>
+    public ChildProcess(string[] launcher, string assemblyName, params string[] args) : this(launcher, assemblyName, new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <param name="environment">Variables set for the child on top of this process's.</param>
+    public ChildProcess(string assemblyName, IReadOnlyDictionary<string, string> environment, params string[] args) : this([], assemblyName, environment, args)
+    {
+    }
+
+    private ChildProcess(string[] launcher, string assemblyName, IReadOnlyDictionary<string, string> environment, string[] args)
     {
         _name = assemblyName;
         var directory = AppContext.BaseDirectory;
@@ -23,7 +37,7 @@ public sealed class ChildProcess : IDisposable
         if (!File.Exists(dll))
             throw new FileNotFoundException($"{assemblyName}.dll is not next to the test assembly", dll);
 
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -31,6 +45,12 @@ public sealed class ChildProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = directory,
         };
+        if (launcher.Length > 0)
+        {
+            foreach (var part in launcher[1..])
+                start.ArgumentList.Add(part);
+            start.ArgumentList.Add("dotnet");
+        }
         // A referenced executable's own runtime configuration may not be copied; this test
         // assembly's configuration names the same shared frameworks.
         if (!File.Exists(Path.Combine(directory, assemblyName + ".runtimeconfig.json")))
@@ -43,6 +63,8 @@ public sealed class ChildProcess : IDisposable
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
 
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
@@ -53,6 +75,13 @@ public sealed class ChildProcess : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>Sends a signal (by name, as kill(1) takes it) to the process.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
 
     public int ExitCode => _process.ExitCode;
 

@@ -43,6 +43,38 @@ public class DesktopHeadsetDriverTests
     }
 
     [Fact]
+    public void The_left_mouse_button_holds_the_right_index_trigger()
+    {
+        _input.mouseButtons.Add(DesktopMouseButton.Left);
+        _driver.Update(0.016f);
+        Assert.Equal(1f, _runtime.rightController.GetAxis1D(ControllerAxis1D.IndexTrigger));
+        Assert.Equal(0f, _runtime.leftController.GetAxis1D(ControllerAxis1D.IndexTrigger));
+
+        _input.mouseButtons.Clear();
+        _driver.Update(0.016f);
+        Assert.Equal(0f, _runtime.rightController.GetAxis1D(ControllerAxis1D.IndexTrigger));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0f, 0f)]     // the middle of the view: straight ahead
+    [InlineData(1f, 0.5f, 45f, 0f)]      // the right edge of a 45-degree view
+    [InlineData(0f, 0.5f, -45f, 0f)]
+    [InlineData(0.5f, 0f, 0f, -45f)]     // the top edge: looking up (pitch is positive downwards)
+    public void The_right_controller_points_along_the_mouse_ray(float x, float y, float yawDegrees, float pitchDegrees)
+    {
+        _runtime.headLocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        _input.mouseInEyeView = new Vector2(x, y);
+        _driver.Update(0.016f);
+
+        var forward = Vector3.Transform(Vector3.UnitZ, _runtime.rightController.localRotation);
+        var expected = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromYawPitchRoll(
+            MathF.PI / 2 + yawDegrees * MathF.PI / 180, pitchDegrees * MathF.PI / 180, 0));
+        Assert.True(Vector3.Distance(expected, forward) < 1e-4f, $"pointing {forward}, expected {expected}");
+        // The left controller keeps following the head.
+        Assert.Equal(_runtime.headLocalRotation, _runtime.leftController.localRotation);
+    }
+
+    [Fact]
     public void Gamepad_drives_both_controllers_with_clamped_axes()
     {
         _input.gamepadConnected = true;

@@ -14,6 +14,7 @@ sealed class FakeDesktopInput : IDesktopInput
 
     public string typedText { get; set; } = "";
     public Vector2 mouseDelta { get; set; }
+    public Vector2? mouseInEyeView { get; set; }
     public bool gamepadConnected { get; set; }
 
     public bool IsKeyDown(DesktopKey key) => held.Contains(key);

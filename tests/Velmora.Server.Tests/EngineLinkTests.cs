@@ -7,7 +7,7 @@ namespace Velmora.Server.Tests;
 [Collection("engine")]
 public class EngineLinkTests
 {
-    const string Profile = """
+    internal const string Profile = """
         {"UserID":"tester","Place":"lab","SupportedVideoCodecs":["video/avc"],"SupportedAudioCodecs":["opus"],
          "VideoWidth":640,"VideoHeight":320,"VideoFrameRate":30.0,"VideoMinBitrate":1000000,"VideoStartBitrate":2000000,"VideoMaxBitrate":4000000,
          "Stereoscopy":true,"VideoScale":[1.0,1.0],"LeftEyeCameraNearPlane":[-1.0,1.0,1.0,-1.0],"IPD":0.064,
@@ -30,6 +30,14 @@ public class EngineLinkTests
         engine.WaitFor("{\"Type\":\"Event\",\"From\":\"MediaStream\",\"Name\":\"CameraClipPlanes\",\"NearClip\":0.1,\"FarClip\":1000.0}");
         engine.WaitFor("{\"Type\":\"Event\",\"From\":\"MediaStream\",\"Name\":\"EnableNetworkTimeWarp\",\"Enable\":true}");
         Assert.True(Engine.Until(() => engine.DrawFrame() == (640, 320), 10, engine.Pump), "frames decode at the size asked for");
+
+        // What is played, as the log line and the overlay read it: the server's capture times give the latency.
+        Assert.True(Engine.Until(() => { engine.DrawFrame(); return Vmr.VmrEngine.GetStatistics() is { LatencySamples: >= 5 }; }, 10, engine.Pump));
+        var stats = Vmr.VmrEngine.GetStatistics()!.Value;
+        Assert.Equal(("H264", 640, 320, tcp ? "TCP" : "UDP", true), (stats.Codec, stats.Width, stats.Height, stats.Transport, stats.Playing));
+        Assert.True(stats.DecodedFrames > 0 && stats.PresentedFrames > 0 && stats.VideoBytes > 0, stats.ToString());
+        Assert.InRange(stats.LatencyP50Milliseconds, 0.001, 10_000);
+        Assert.True(stats.LatencyP99Milliseconds >= stats.LatencyP50Milliseconds, stats.ToString());
 
         // Head pose and a held left trigger reach the server; vibration comes back for hand tracker 1.
         float amplitude = 0;
@@ -66,6 +74,10 @@ public class EngineLinkTests
         Assert.True(server.WaitForLog("link 1 ended", TimeSpan.FromSeconds(5)), server.Log);
         Thread.Sleep(300);
         Assert.Equal(1, engine.Count(Engine.Session("Disconnected")));
+        // After the end the link's last figures stay readable, for the run's closing line.
+        var last = Vmr.VmrEngine.GetStatistics()!.Value;
+        Assert.Equal((stats.LinkId, false), (last.LinkId, last.Playing));
+        Assert.True(last.DecodedFrames > stats.DecodedFrames, last.ToString());
     }
 
     [Theory]

@@ -420,15 +420,16 @@ public class LinkProtocolTests
         Assert.Equal(recenter, d.NextEvent(Short));
 
         // The running content's "recenter" command does the same.
+        // The group is made while the server is idle (a busy one is answered 503), then the client links.
         using var service = ServerProcess.Start(http: true);
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{service.HttpPort}"), Timeout = Short };
+        static StringContent Json(string s) => new(s, System.Text.Encoding.UTF8, "application/json");
+        Assert.True((await http.PostAsync("/groups", Json("{\"content_id\":\"velmora-scene\",\"instance_id\":\"velmora-scene\"}"))).IsSuccessStatusCode);
         using var linked = new TestRtspClient(service.RtspPort) { Url = service.Url };
         SetUpInterleaved(linked, withInput: false);
         linked.Send("PLAY");
         linked.NextEvent(Short);
         linked.NextEvent(Short);
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{service.HttpPort}"), Timeout = Short };
-        static StringContent Json(string s) => new(s, System.Text.Encoding.UTF8, "application/json");
-        Assert.True((await http.PostAsync("/groups", Json("{\"content_id\":\"velmora-scene\",\"instance_id\":\"velmora-scene\"}"))).IsSuccessStatusCode);
         Assert.True((await http.PutAsync("/content", Json("{\"Command\":\"recenter\"}"))).IsSuccessStatusCode);
         Assert.Equal(recenter, linked.NextEvent(Short));
     }

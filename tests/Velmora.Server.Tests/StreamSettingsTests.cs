@@ -40,6 +40,17 @@ public class StreamSettingsTests
     public void TheClientsFirstCodecThatCanBeEncodedIsUsed(string[] codecs, bool h265, VideoCodec expected) =>
         Assert.Equal(expected, StreamSettings.ChooseCodec(codecs, h265));
 
+    [Theory]
+    [InlineData(1920, 960, 72f, VideoCodec.H265)]
+    [InlineData(1920, 960, 90f, VideoCodec.H264)]
+    [InlineData(3200, 1600, 72f, VideoCodec.H264)]
+    [InlineData(1280, 640, 120f, VideoCodec.H265)]
+    public void H265IsSentOnlyWhereTheEncoderKeepsTheRate(int w, int h, float fps, VideoCodec expected)
+    {
+        var profile = new LinkProfile { VideoWidth = w, VideoHeight = h, VideoFrameRate = fps, Stereoscopy = true, SupportedVideoCodecs = ["video/hevc", "video/avc"] };
+        Assert.Equal(expected, StreamSettings.From(profile, Options(), canEncodeH265: true).Codec);
+    }
+
     [Fact]
     public void ModesAndGeometryComeFromOptionsAndProfile()
     {

@@ -112,7 +112,7 @@ public sealed class FaultProxy : IDisposable
                 SendTo(h.Socket, h.Data, h.Target);
             }
         }
-        catch (OperationCanceledException) { }
+        catch (Exception) { /* disposed */ }
     }
 
     internal void Own(IDisposable d) { lock (_owned) _owned.Add(d); }
@@ -175,7 +175,7 @@ public sealed class FaultProxy : IDisposable
                     }
                 }
             }
-            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException) { }
+            catch (Exception) { /* either side closed, or the proxy was disposed: the conversation ends */ }
             finally
             {
                 try { to.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
@@ -191,7 +191,7 @@ public sealed class FaultProxy : IDisposable
         {
             if (!string.Equals(req.Method, "SETUP", StringComparison.OrdinalIgnoreCase)) return;
             if (!RtspTransport.TryParse(req.Headers.Get("Transport"), out var t, out _) || t.IsTcp || t.ClientPort is not { } ports) return;
-            var clientAddress = ((IPEndPoint)_client.RemoteEndPoint!).Address;
+            var clientAddress = V4(((IPEndPoint)_client.RemoteEndPoint!).Address);
             int index = _setups++;
             var relay = new UdpRelay(_proxy, new IPEndPoint(clientAddress, ports.Rtp), new IPEndPoint(clientAddress, ports.Rtcp),
                 index == _proxy.FaultStream ? new FaultDecider(_proxy.Pattern) : null);
@@ -205,12 +205,15 @@ public sealed class FaultProxy : IDisposable
         {
             if (!_pendingSetups.TryRemove(resp.CSeq, out var relay)) return;
             if (!RtspTransport.TryParse(resp.Headers.Get("Transport"), out var t, out _) || t.ServerPort is not { } ports) return;
-            var serverAddress = ((IPEndPoint)_server.RemoteEndPoint!).Address;
+            var serverAddress = V4(((IPEndPoint)_server.RemoteEndPoint!).Address);
             relay.SetServer(new IPEndPoint(serverAddress, ports.Rtp), new IPEndPoint(serverAddress, ports.Rtcp));
             t.ServerPort = relay.ClientSidePorts;
             t.Source = null;
             resp.Headers.Set("Transport", t.ToString());
         }
+
+        // The relay's sockets are IPv4; a dual-mode TCP socket names IPv4 peers as mapped IPv6.
+        static IPAddress V4(IPAddress a) => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
 
         public void Dispose()
         {

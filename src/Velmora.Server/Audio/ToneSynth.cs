@@ -17,6 +17,12 @@ public sealed class ToneSynth
     float _gainL, _gainR;
     bool _started;
 
+    /// <summary>The test card's tone: a steady pitch, whatever the scene does.</summary>
+    public const double TestCardFrequency = 1000;
+
+    /// <summary>When set, the pitch stays at this frequency (the test card) instead of following the cube.</summary>
+    public double? SteadyFrequency { get; init; }
+
     /// <summary>The tone's pitch for the cube at this time.</summary>
     public static double FrequencyAt(double seconds) => FrequencyFor(SceneContent.MovingObject(seconds).Centre);
 
@@ -39,7 +45,7 @@ public sealed class ToneSynth
         var cube = SceneContent.MovingObject(seconds).Centre;
         var (tl, tr) = Gains(cube, head, headRotation);
         if (!_started) { _gainL = tl; _gainR = tr; _started = true; }
-        double step = 2 * Math.PI * FrequencyFor(cube) / SampleRate;
+        double step = 2 * Math.PI * (SteadyFrequency ?? FrequencyFor(cube)) / SampleRate;
         for (int i = 0; i < frames; i++)
         {
             float k = (i + 1) / (float)frames;

@@ -12,7 +12,7 @@ public sealed class AudioStreamer : IDisposable
     readonly MediaTrack _track;
     readonly Func<HeadPose> _head;
     readonly Func<double> _sceneSeconds;
-    readonly ToneSynth _synth = new();
+    readonly ToneSynth _synth;
     readonly OpusAudioEncoder _encoder = new();
     readonly float[] _pcm = new float[OpusAudioEncoder.FrameSamples * ToneSynth.Channels];
     readonly byte[] _packet = new byte[RtpHeader.FixedSize + OpusAudioEncoder.MaxPacket];
@@ -21,8 +21,9 @@ public sealed class AudioStreamer : IDisposable
     uint _timestamp;
     long _lastStep;
 
-    public AudioStreamer(MediaTrack track, Func<HeadPose> head, Func<double> sceneSeconds, Action<Exception> onError)
+    public AudioStreamer(MediaTrack track, Func<HeadPose> head, Func<double> sceneSeconds, Action<Exception> onError, double? steadyFrequency = null)
     {
+        _synth = new ToneSynth { SteadyFrequency = steadyFrequency };
         _track = track;
         _head = head;
         _sceneSeconds = sceneSeconds;

@@ -3,6 +3,7 @@ using System.Net;
 using System.Numerics;
 using Velmora.Media.Input;
 using Velmora.Media.Rtp;
+using Velmora.Server.Audio;
 
 namespace Velmora.Server.Link;
 
@@ -132,7 +133,8 @@ public sealed class LinkSession : IDisposable
                 _video = _videoFactory(this, video);
                 if (_bitrate is { } b) _video?.SetBitrate(b.Min, b.Start, b.Max);
             }
-            if (audio != null && _audio == null) _audio = new AudioStreamer(audio, () => Head, () => SceneSeconds, e => Fail("audio", e));
+            if (audio != null && _audio == null) _audio = new AudioStreamer(audio, () => Head, () => SceneSeconds, e => Fail("audio", e),
+                Settings.Pattern ? ToneSynth.TestCardFrequency : null);
             if (video != null) info.Add((video.Index, video.Sequence, _video?.NextTimestamp ?? video.TimestampBase));
             if (audio != null) info.Add((audio.Index, audio.Sequence, _audio!.NextTimestamp));
             _video?.Play();
@@ -210,13 +212,30 @@ public sealed class LinkSession : IDisposable
             _feedback.Apply(_inputValues, _feedbackValues);
             if (_feedback.Head is { } pose)
             {
-                if (!Head.FromClient)
-                    _log.Write(FormattableString.Invariant($"link {LinkNumber} input: head at ({pose.Position.X:0.00}, {pose.Position.Y:0.00}, {pose.Position.Z:0.00})"));
+                if (!Head.FromClient || MovedFromLogged(pose))
+                    LogHead(pose);
                 Volatile.Write(ref _head, pose);
             }
             LogTriggers();
             if (_feedbackValues.Count > 0) SendFeedback();
         }
+    }
+
+    HeadPose? _loggedHead;
+
+    // A line when the head first reports and whenever it moved 10 cm or turned 5 degrees since the last line.
+    bool MovedFromLogged(HeadPose pose) =>
+        _loggedHead is not { } last
+        || Vector3.Distance(last.Position, pose.Position) >= 0.1f
+        || MathF.Abs(Quaternion.Dot(Quaternion.Normalize(last.Rotation), Quaternion.Normalize(pose.Rotation))) < MathF.Cos(2.5f * MathF.PI / 180);
+
+    void LogHead(HeadPose pose)
+    {
+        _loggedHead = pose;
+        var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+        double yaw = Math.Atan2(forward.X, forward.Z) * 180 / Math.PI, pitch = Math.Asin(Math.Clamp(-forward.Y, -1, 1)) * 180 / Math.PI;
+        _log.Write(FormattableString.Invariant(
+            $"link {LinkNumber} input: head at ({pose.Position.X:0.00}, {pose.Position.Y:0.00}, {pose.Position.Z:0.00}) yaw {yaw:0.0} pitch {pitch:0.0}"));
     }
 
     void LogTriggers()

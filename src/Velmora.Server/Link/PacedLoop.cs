@@ -4,7 +4,7 @@ namespace Velmora.Server.Link;
 
 /// <summary>
 /// A thread that runs a step at a fixed period while running is on; it sleeps until shortly
-/// before each due time and spins the rest, and skips ahead instead of bursting after a stall.
+/// before each due time and spins the rest, and skips whole periods instead of bursting after a stall.
 /// </summary>
 public sealed class PacedLoop : IDisposable
 {
@@ -49,7 +49,9 @@ public sealed class PacedLoop : IDisposable
                     long period = Interlocked.Read(ref _periodTicks);
                     due += period;
                     long now = Stopwatch.GetTimestamp();
-                    if (now - due > 2 * period) due = now;   // fell behind: do not burst
+                    // Fell behind: skip whole periods rather than burst, staying on the grid of due
+                    // times so that the frames' timing never drifts from the rate.
+                    if (now - due > 2 * period) due += (now - due) / period * period;
                     WaitUntil(due);
                 }
             }

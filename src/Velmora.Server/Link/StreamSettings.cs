@@ -6,7 +6,7 @@ namespace Velmora.Server.Link;
 public sealed record StreamSettings(
     int Width, int Height, double FrameRate, VideoCodec Codec,
     int MinBitrate, int StartBitrate, int MaxBitrate,
-    bool Stereo, SceneLook Look, bool Volumetric, ViewerGeometry Geometry)
+    bool Stereo, SceneLook Look, bool Volumetric, ViewerGeometry Geometry, bool Pattern = false)
 {
     public const int DefaultWidth = 1920, DefaultHeight = 960;
     public const double DefaultFrameRate = 60;
@@ -15,10 +15,21 @@ public sealed record StreamSettings(
     public const int MinAllowedBitrate = 10_000;
     public const int DefaultMinBitrate = 1_000_000, DefaultStartBitrate = 10_000_000, DefaultMaxBitrate = 20_000_000;
 
+    /// <summary>
+    /// The most pixels a second x265 keeps up with at zero delay on this kind of machine: a
+    /// 1920x960 picture at 72 fps (about 11 ms a frame with the server's settings). At 3200x1600
+    /// no x265 setting holds 72 fps without adding frames of latency, while x264 does in 5-6 ms;
+    /// beyond this rate the server sends H.264 (benchmarks/Velmora.Server.Bench encode measures both).
+    /// </summary>
+    public const double H265MaxPixelsPerSecond = 1920.0 * 960 * 72;
+
+    /// <summary>Whether H.265 keeps the rate at this size (see <see cref="H265MaxPixelsPerSecond"/>).</summary>
+    public static bool H265KeepsUp(int width, int height, double fps) => (double)width * height * fps <= H265MaxPixelsPerSecond;
+
     public static StreamSettings From(LinkProfile profile, ServerOptions options, bool canEncodeH265)
     {
         bool volumetric = options.Volumetric;
-        bool stereo = profile.Stereoscopy && !volumetric;
+        bool stereo = profile.Stereoscopy && !volumetric && !options.Mono;
         int w = profile.VideoWidth > 0 && profile.VideoHeight > 0 ? profile.VideoWidth : DefaultWidth;
         int h = profile.VideoWidth > 0 && profile.VideoHeight > 0 ? profile.VideoHeight : DefaultHeight;
         if (volumetric) w = h = Math.Min(w, h);   // one square picture of the object
@@ -29,8 +40,9 @@ public sealed record StreamSettings(
 
         var (min, start, max) = Bitrates(profile.VideoMinBitrate, profile.VideoStartBitrate, profile.VideoMaxBitrate);
         var look = volumetric ? SceneLook.ObjectOnly : options.Transparent ? SceneLook.Transparent : SceneLook.Opaque;
-        return new StreamSettings(w, h, fps, ChooseCodec(profile.SupportedVideoCodecs, canEncodeH265), min, start, max,
-            stereo, look, volumetric, GeometryOf(profile));
+        var codec = ChooseCodec(profile.SupportedVideoCodecs, canEncodeH265 && H265KeepsUp(w, h, fps));
+        return new StreamSettings(w, h, fps, codec, min, start, max,
+            stereo, look, volumetric, GeometryOf(profile), options.Pattern && !volumetric);
     }
 
     /// <summary>Scales down to fit the limits keeping the proportions, then rounds down to the alignment.</summary>

@@ -128,7 +128,14 @@ public sealed class VideoStreamer : IVideoStreamer
         int fps = Math.Max(1, (int)Math.Round(s.FrameRate));
         var priv = new Dictionary<string, string> { ["preset"] = "ultrafast", ["tune"] = "zerolatency" };
         // x265 runs frame threads by default, which hold back frames: one thread keeps it at zero delay.
-        if (h265) { priv["forced-idr"] = "1"; priv["x265-params"] = "log-level=error:frame-threads=1:lookahead-slices=0"; }
+        // The rest trades a little quality for speed without adding a frame of delay (about 1.3x here);
+        // slices would add one, so there are none.
+        if (h265)
+        {
+            priv["forced-idr"] = "1";
+            priv["x265-params"] = "log-level=error:frame-threads=1:lookahead-slices=0:"
+                + "merange=16:no-deblock=1:rd=1:psy-rd=0:no-strong-intra-smoothing=1:no-tmvp=1";
+        }
         return new VideoEncoderOptions
         {
             CodecName = h265 ? "libx265" : "libx264",
@@ -230,7 +237,9 @@ public sealed class VideoStreamer : IVideoStreamer
             frame.GetStride(0), frame.GetStride(1), frame.GetStride(2), _settings.Width, _settings.Height);
         double t = _session.SceneSeconds;
         var g = _settings.Geometry;
-        if (_settings.Volumetric)
+        if (_settings.Pattern)
+            TestCard.Render(planes, _settings.Look == SceneLook.Transparent);
+        else if (_settings.Volumetric)
         {
             var cube = SceneContent.MovingObject(t);
             _renderer.RenderMono(planes, new EyeCamera(cube.Centre - new Vector3(0, 0, 0.6f), Quaternion.Identity, -0.35f, 0.35f, 0.35f, -0.35f), t);

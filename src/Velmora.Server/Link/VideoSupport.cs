@@ -54,6 +54,23 @@ public sealed class VideoSupport
         }
     }
 
+    int _h265DeclinedSaid;
+
+    /// <summary>
+    /// Says, once per run, that a link that preferred H.265 gets H.264 because x265 would not
+    /// keep its rate at its size here.
+    /// </summary>
+    public void ReportH265Declined(StreamSettings settings, int linkNumber)
+    {
+        if (Interlocked.Exchange(ref _h265DeclinedSaid, 1) != 0) return;
+        double asked = (double)settings.Width * settings.Height * settings.FrameRate / 1e6;
+        _log.Write(FormattableString.Invariant(
+            $"link {linkNumber} asked for H.265 at {settings.Width}x{settings.Height} and {settings.FrameRate:0.##} fps ({asked:0} Mpixel/s); ")
+            + FormattableString.Invariant(
+            $"x265 keeps up only to {StreamSettings.H265MaxPixelsPerSecond / 1e6:0} Mpixel/s here (1920x960 at 72 fps, about 11 ms a frame; 3200x1600 reaches 33-45 fps), ")
+            + "so H.264 is sent, which holds that rate (5-6 ms a frame at 3200x1600); said once");
+    }
+
     public IVideoStreamer? CreateStreamer(LinkSession session, MediaTrack track) =>
         Available ? VideoStreamer.TryCreate(session, track, _log, Encoders) : null;
 }

@@ -223,6 +223,9 @@ public sealed class RtspConnection : IDisposable
     RtspResponse Describe(RtspRequest request)
     {
         var settings = CurrentSettings();
+        if (settings.Codec == VideoCodec.H264 && _server.Video.CanEncodeH265
+            && StreamSettings.ChooseCodec(_profile.SupportedVideoCodecs, canEncodeH265: true) == VideoCodec.H265)
+            _server.Video.ReportH265Declined(settings, LinkNumber);
         // No encoder is opened for a description: the parameter sets come from the server's pool.
         if (_described != settings)
         {

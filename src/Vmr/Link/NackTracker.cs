@@ -13,6 +13,8 @@ internal sealed class NackTracker
     /// <summary>At most one NACK packet this often.</summary>
     public const long MinIntervalMicros = 2_000;
     private const long InitialRoundTripMicros = 10_000;
+    // However fast the round trip, a missing packet is worth this much waiting: a retransmission can be late too.
+    private const long MinGiveUpMicros = 25_000;
 
     private readonly Dictionary<ushort, Entry> _missing = new();
     private readonly List<ushort> _due = new();
@@ -31,10 +33,10 @@ internal sealed class NackTracker
     public long Outages { get; private set; }
 
     /// <summary>How long to wait before asking again for a packet already asked for.</summary>
-    public long ResendMicros => Math.Clamp((long)(_roundTrip * 1.5) + 2_000, 3_000, 100_000);
+    public long ResendMicros => Math.Clamp((long)(_roundTrip * 1.5) + 2_000, 4_000, 100_000);
 
     /// <summary>How long a missing packet is worth waiting for: every try and a last round trip.</summary>
-    public long GiveUpMicros => MaxTries * ResendMicros + (long)_roundTrip;
+    public long GiveUpMicros => Math.Max(MinGiveUpMicros, MaxTries * ResendMicros + (long)_roundTrip);
 
     /// <summary>Numbers <paramref name="first"/> .. first+count-1 were skipped by a newer packet.</summary>
     public void OnGap(ushort first, int count)

@@ -33,6 +33,8 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     private long _rejected;
     private long _retransmitted, _nacksSent, _packetsAskedFor, _discarded, _lateRetransmissions;
     private bool _disposed;
+    // The packets of a source on probation, kept so that a real restart loses none of them.
+    private readonly List<(byte[] Buffer, int Length, long Arrival)> _probation = new();
 
     protected RtpStreamReceiver(RtspLink link, LinkStream stream, bool reorder)
     {
@@ -52,6 +54,9 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     public long Rejected => Interlocked.Read(ref _rejected);
     public long Accepted { get; private set; }
     public long LostPackets => _jitter.Lost;
+    /// <summary>Bytes of every RTP packet that reached this stream, good or not.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
+    private long _receivedBytes;
 
     /// <summary>Reception figures for the stream's counters; read under the receiver's lock.</summary>
     protected (long Retransmitted, long GivenUp, long NacksSent, long AskedFor, long Late, long Duplicates, long Discarded, long Stray, long SourceChanges,
@@ -69,6 +74,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
 
     public void OnRtp(ReadOnlySpan<byte> packet, long arrivalMicros)
     {
+        Interlocked.Add(ref _receivedBytes, packet.Length);
         lock (_gate)
         {
             if (_disposed) return;
@@ -83,29 +89,65 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
                 return;
             }
             var verdict = _sources.Check(ref Stream.RemoteSsrc, header, arrivalMicros);
-            if (verdict == SourceFilter.Verdict.Stray) return;
+            if (verdict == SourceFilter.Verdict.Stray)
+            {
+                KeepOnProbation(packet, arrivalMicros);
+                return;
+            }
             if (verdict == SourceFilter.Verdict.Changed)
             {
-                // The server restarted its stream: follow it from here.
+                // The server restarted its stream: follow it from its first packets on.
                 _tracker.Reset();
                 _jitter.Flush();
                 _nack?.Clear();
                 OnSourceChanged();
+                foreach (var (buffer, length, arrival) in _probation.ToArray())
+                {
+                    if (RtpHeader.TryParse(buffer.AsSpan(0, length), out var earlier)) Accept(buffer.AsSpan(0, length), earlier, arrival);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+                _probation.Clear();
             }
-            _tracker.Update(header.SequenceNumber, out _);
-            var media = header.PayloadType == Stream.RtpMap.PayloadType;
-            if (media) _tracker.UpdateJitter(header.Timestamp, (long)(arrivalMicros * _clockPerMicro));
-            else _otherPayloads.Note(arrivalMicros, () => $"RTP packet with payload type {header.PayloadType} dropped (the stream uses {Stream.RtpMap.PayloadType})");
-            Accepted++;
-            if (!_reorder)
-            {
-                if (media && header.PayloadLength > 0) OnPacket(header, packet, arrivalMicros);
-                else _discarded++;
-                return;
-            }
-            Insert(packet, header, arrivalMicros, retransmission: false);
-            Drain(arrivalMicros);
+            else ReleaseProbation();
+            Accept(packet, header, arrivalMicros);
         }
+    }
+
+    private void KeepOnProbation(ReadOnlySpan<byte> packet, long arrivalMicros)
+    {
+        if (_sources.CandidatePackets <= 1) ReleaseProbation();
+        if (_probation.Count >= SourceFilter.ProbationPackets) return;
+        var copy = ArrayPool<byte>.Shared.Rent(packet.Length);
+        packet.CopyTo(copy);
+        _probation.Add((copy, packet.Length, arrivalMicros));
+    }
+
+    private void ReleaseProbation()
+    {
+        if (_probation.Count == 0) return;
+        foreach (var p in _probation) ArrayPool<byte>.Shared.Return(p.Buffer);
+        _probation.Clear();
+    }
+
+    private void Accept(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros)
+    {
+        _tracker.Update(header.SequenceNumber, out _);
+        var media = header.PayloadType == Stream.RtpMap.PayloadType;
+        if (media) _tracker.UpdateJitter(header.Timestamp, (long)(arrivalMicros * _clockPerMicro));
+        else
+        {
+            var pt = header.PayloadType;
+            _otherPayloads.Note(arrivalMicros, () => $"RTP packet with payload type {pt} dropped (the stream uses {Stream.RtpMap.PayloadType})");
+        }
+        Accepted++;
+        if (!_reorder)
+        {
+            if (media && header.PayloadLength > 0) OnPacket(header, packet, arrivalMicros);
+            else _discarded++;
+            return;
+        }
+        Insert(packet, header, arrivalMicros, retransmission: false);
+        Drain(arrivalMicros);
     }
 
     public void Tick(long nowMicros)
@@ -134,17 +176,17 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         if (!_jitter.Insert(packet, header, arrivalMicros, out var gapStart, out var gapCount))
         {
             if (retransmission) _lateRetransmissions++;
+            // Given up too early: the window learns how late packets come.
+            else if (_jitter.WasJustSkipped(seq, out var waitedSince)) _window.OnLateArrival(arrivalMicros - waitedSince, arrivalMicros);
             return;
         }
         if (retransmission) _retransmitted++;
         else if (wasMissing) _window.OnLateArrival(arrivalMicros - gapSince, arrivalMicros);
         if (_nack is null) return;
         _nack.OnArrived(seq, arrivalMicros, retransmission);
-        if (gapCount > 0)
-        {
-            _nack.OnGap(gapStart, gapCount);
-            SendNacks(arrivalMicros);
-        }
+        if (gapCount > 0) _nack.OnGap(gapStart, gapCount);
+        // New gaps are asked for at once, and repeated requests fall due as packets arrive.
+        SendNacks(arrivalMicros);
     }
 
     private void OnRetransmission(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros)
@@ -243,6 +285,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
             if (_disposed) return;
             _disposed = true;
             _jitter.Flush();
+            ReleaseProbation();
             OnDispose();
         }
     }

@@ -123,6 +123,7 @@ internal sealed class RtspLink
     public void RequestDisconnect()
     {
         _disconnectRequested = true;
+        _disconnectSignal.Set();
         Post(new Command(CommandKind.Disconnect));
     }
 
@@ -200,6 +201,7 @@ internal sealed class RtspLink
     {
         try
         {
+            if (!WaitBeforeConnecting()) return;
             if (!Connect(startSender: true)) return;
             if (!Handshake())
             {
@@ -228,6 +230,21 @@ internal sealed class RtspLink
             }
             _exited.Set();
         }
+    }
+
+    private readonly ManualResetEventSlim _disconnectSignal = new(false);
+
+    // After the same failure at this address, a growing wait (see ConnectFailures); a disconnect
+    // asked for meanwhile ends the link without connecting.
+    private bool WaitBeforeConnecting()
+    {
+        var delay = _engine.Failures.DelayFor(Host, Port);
+        if (delay <= TimeSpan.Zero) return true;
+        WaitHandle.WaitAny([_end.Token.WaitHandle, _disconnectSignal.WaitHandle], delay);
+        if (IsEnded) return false;
+        if (!_disconnectRequested) return true;
+        End("disconnect requested", error: false);
+        return false;
     }
 
     private bool Connect(bool startSender)
@@ -344,6 +361,7 @@ internal sealed class RtspLink
         }
         if (_disconnectRequested) return true;
         _setUp = true;
+        _engine.Failures.Succeeded(Host, Port);
         StartMediaThreads();
         Queue(EventMessages.SetupResponded);
         return true;
@@ -1096,8 +1114,9 @@ internal sealed class RtspLink
             if (_ended != 0) return;
             Volatile.Write(ref _ended, 1);
         }
-        if (error) VmrLog.Error($"link {Id} to {Host}:{Port} ended: {reason}");
-        else VmrLog.Info($"link {Id} to {Host}:{Port} ended: {reason}");
+        if (!error) VmrLog.Info($"link {Id} to {Host}:{Port} ended: {reason}");
+        else if (_setUp) VmrLog.Error($"link {Id} to {Host}:{Port} ended: {reason}");
+        else ReportFailureBeforeSetup(reason);
         try
         {
             _playing = false;
@@ -1120,6 +1139,19 @@ internal sealed class RtspLink
             _engine.OnLinkEnded(this);
             _endCompleted.Set();
         }
+    }
+
+    // The same failure at the same address is said once; its repeats only now and then, quietly.
+    private void ReportFailureBeforeSetup(string reason)
+    {
+        var times = _engine.Failures.Record(Host, Port, reason);
+        if (times == 1)
+        {
+            VmrLog.Error($"link {Id} to {Host}:{Port} ended: {reason}");
+            return;
+        }
+        if ((times & (times - 1)) == 0)
+            VmrLog.Info($"link {Id} to {Host}:{Port} ended the same way again ({times} times in a row); the next attempt waits {_engine.Failures.DelayFor(Host, Port).TotalSeconds:0} s before connecting");
     }
 
     // Messages of a link never follow its "Disconnected": queueing and ending share one gate.

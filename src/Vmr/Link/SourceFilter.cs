@@ -28,6 +28,8 @@ internal sealed class SourceFilter
     public enum Verdict { Accept, Stray, Changed }
 
     public long StrayPackets => _strays.Total;
+    /// <summary>In-order packets of the source on probation so far, this one included (1: a new candidate).</summary>
+    public int CandidatePackets => _candidateCount;
     public long SourceChanges => _changes.Total;
 
     /// <summary>Checks a packet against the followed source <paramref name="current"/> (0: none yet, the packet's is taken).</summary>

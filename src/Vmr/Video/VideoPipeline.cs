@@ -20,7 +20,9 @@ internal sealed class VideoPipeline : RtpStreamReceiver
 {
     // An outstanding key-frame request is repeated after this long without a key frame (a PLI can be lost too).
     private const long PliRepeatMicros = 300_000;
-    private const int MaxQueuedAccessUnits = 8;
+    // Room for the pictures a retransmission completes at once after a short outage (about a third
+    // of a second at 72 fps); a decoder that stays behind still fills it and resynchronises on a key frame.
+    private const int MaxQueuedAccessUnits = 24;
     // Refused pictures in a row (each followed by a key-frame request) before the link is ended.
     private const int MaxRefusedPictures = 5;
 

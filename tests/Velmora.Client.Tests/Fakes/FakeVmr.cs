@@ -32,6 +32,12 @@ namespace Velmora.Client.Tests.Fakes;
 /// <see cref="SetInputState"/>, <see cref="SetInputVibration"/>, <see cref="SetInputRaycastHit"/>
 /// (null: the engine holds none; a value stays until replaced); <see cref="QueueMessage"/>, whose
 /// bytes stay valid until vmr_RemoveFirstMessageFromQueue removes the message.</para>
+///
+/// <para>Multicast: <see cref="MulticastStartupResult"/>; <see cref="MulticastIPv6InterfacesJson"/>
+/// (written into the caller's buffer by vmr_MulticastEnumerateIPv6Interfaces, which records the
+/// buffer's size and first byte); <see cref="QueueMulticastMessage"/> (a queue of its own, read by
+/// vmr_MulticastCheckMessageQueue); <see cref="NextMulticastPendTimestamp"/>;
+/// <see cref="SetMulticastInput"/> (a member's receive time stamp, byte values and poses).</para>
 /// </summary>
 public static unsafe class FakeVmr
 {
@@ -50,6 +56,8 @@ public static unsafe class FakeVmr
     private static readonly Dictionary<(byte, byte), (float f, float a)> _vibrations = new();
     private static readonly Dictionary<(byte, byte), (VMRVector3D o, VMRVector3D p, VMRVector3D n)> _hits = new();
     private static readonly HashSet<string> _omitted = new();
+    private static readonly Queue<(IntPtr bytes, int length)> _multicastMessages = new();
+    private static readonly Dictionary<string, MulticastInput> _multicastInputs = new();
     private static readonly Dictionary<string, IntPtr> Exports = BuildExports();
     private static readonly Dictionary<string, IntPtr> Routines = BuildRoutines();
 
@@ -61,6 +69,12 @@ public static unsafe class FakeVmr
     public static AudioProvider? Audio { get; set; }
     public static int NextViewNumber { get; set; }
     public static long NextPendTimestamp { get; set; }
+    public static int MulticastStartupResult { get; set; }
+    public static string MulticastIPv6InterfacesJson { get; set; } = "[]";
+    public static long NextMulticastPendTimestamp { get; set; }
+
+    /// <summary>What the fake engine holds for one multicast member.</summary>
+    public sealed record MulticastInput(long RecvTimestamp, Dictionary<(byte, byte), byte> Bytes, Dictionary<(byte, byte), (VMRVector3D p, VMRVector4D r)> Poses);
 
     /// <summary>Registers the fake as "vmr" with fresh scripts; the named entry points are left out.</summary>
     public static IDisposable Install(params string[] omit)
@@ -100,6 +114,11 @@ public static unsafe class FakeVmr
         Audio = null;
         NextViewNumber = 0;
         NextPendTimestamp = 0;
+        while (_multicastMessages.Count > 0) NativeMemory.Free((void*)_multicastMessages.Dequeue().bytes);
+        _multicastInputs.Clear();
+        MulticastStartupResult = 0;
+        MulticastIPv6InterfacesJson = "[]";
+        NextMulticastPendTimestamp = 0;
     }
 
     private static IntPtr Lookup(string entryPoint)
@@ -203,6 +222,30 @@ public static unsafe class FakeVmr
         }
     }
 
+    public static void QueueMulticastMessage(string json) => QueueMulticastMessage(Encoding.UTF8.GetBytes(json));
+
+    public static void QueueMulticastMessage(byte[] bytes)
+    {
+        var copy = (IntPtr)NativeMemory.Alloc((nuint)Math.Max(1, bytes.Length));
+        Marshal.Copy(bytes, 0, copy, bytes.Length);
+        lock (Gate) _multicastMessages.Enqueue((copy, bytes.Length));
+    }
+
+    public static int QueuedMulticastMessageCount
+    {
+        get { lock (Gate) return _multicastMessages.Count; }
+    }
+
+    /// <summary>Sets what the engine holds for <paramref name="member"/>; null: nothing.</summary>
+    public static void SetMulticastInput(string member, MulticastInput? input)
+    {
+        lock (Gate)
+        {
+            if (input is null) _multicastInputs.Remove(member);
+            else _multicastInputs[member] = input;
+        }
+    }
+
     // ---- Exports ----
 
     private static string? Text(byte* text) => text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
@@ -253,6 +296,22 @@ public static unsafe class FakeVmr
         ["vmr_EndOfRenderFrame_RenderThread_Func"] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr>)&GetEndOfRenderFrame,
         ["vmr_SetOpacity_RenderThread_Func"] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr>)&GetSetOpacity,
         ["vmr_SetRenderAspect_RenderThread_Func"] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr>)&GetSetRenderAspect,
+        ["vmr_MulticastEnumerateIPv6Interfaces"] = (IntPtr)(delegate* unmanaged[Cdecl]<NativeStringBuffer*, void>)&MulticastEnumerateIPv6Interfaces,
+        ["vmr_MulticastStartup"] = (IntPtr)(delegate* unmanaged[Cdecl]<byte*, int, byte*, int>)&MulticastStartup,
+        ["vmr_MulticastShutdown"] = (IntPtr)(delegate* unmanaged[Cdecl]<void>)&MulticastShutdown,
+        ["vmr_MulticastUpdate"] = (IntPtr)(delegate* unmanaged[Cdecl]<void>)&MulticastUpdate,
+        ["vmr_MulticastCheckMessageQueue"] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr*, IntPtr*, int*, int>)&MulticastCheckMessageQueue,
+        ["vmr_MulticastRemoveFirstMessageFromQueue"] = (IntPtr)(delegate* unmanaged[Cdecl]<void>)&MulticastRemoveFirstMessageFromQueue,
+        ["vmr_MulticastJoin"] = (IntPtr)(delegate* unmanaged[Cdecl]<void>)&MulticastJoin,
+        ["vmr_MulticastLeave"] = (IntPtr)(delegate* unmanaged[Cdecl]<void>)&MulticastLeave,
+        ["vmr_MulticastSetSubgroup"] = (IntPtr)(delegate* unmanaged[Cdecl]<byte, void>)&MulticastSetSubgroup,
+        ["vmr_MulticastBeginPendInput"] = (IntPtr)(delegate* unmanaged[Cdecl]<long>)&MulticastBeginPendInput,
+        ["vmr_MulticastPendInputByteStream"] = (IntPtr)(delegate* unmanaged[Cdecl]<byte, byte, byte, void>)&MulticastPendInputByteStream,
+        ["vmr_MulticastPendInputPose"] = (IntPtr)(delegate* unmanaged[Cdecl]<byte, byte, VMRVector3D, VMRVector4D, void>)&MulticastPendInputPose,
+        ["vmr_MulticastSendPendingInputs"] = (IntPtr)(delegate* unmanaged[Cdecl]<long, void>)&MulticastSendPendingInputs,
+        ["vmr_MulticastGetInputRecvTimestamp"] = (IntPtr)(delegate* unmanaged[Cdecl]<byte*, long>)&MulticastGetInputRecvTimestamp,
+        ["vmr_MulticastGetInputByteStream"] = (IntPtr)(delegate* unmanaged[Cdecl]<byte*, byte, byte, byte*, int>)&MulticastGetInputByteStream,
+        ["vmr_MulticastGetInputPose"] = (IntPtr)(delegate* unmanaged[Cdecl]<byte*, byte, byte, VMRVector3D*, VMRVector4D*, int>)&MulticastGetInputPose,
     };
 
     private static Dictionary<string, IntPtr> BuildRoutines() => new()
@@ -456,4 +515,118 @@ public static unsafe class FakeVmr
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void EndOfRenderFrameRoutine(int e) => Record("render:EndOfRenderFrame", e);
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void SetOpacityRoutine(int e) => Record("render:SetOpacity", e);
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void SetRenderAspectRoutine(int e) => Record("render:SetRenderAspect", e);
+
+    // ---- Multicast ----
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct NativeStringBuffer
+    {
+        public byte* buffer;
+        public int size;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void MulticastEnumerateIPv6Interfaces(NativeStringBuffer* sb)
+    {
+        Record("vmr_MulticastEnumerateIPv6Interfaces", sb->size, sb->size > 0 ? sb->buffer[0] : (byte)0xFF);
+        var bytes = Encoding.UTF8.GetBytes(MulticastIPv6InterfacesJson);
+        var n = Math.Min(bytes.Length, sb->size - 1);
+        bytes.AsSpan(0, n).CopyTo(new Span<byte>(sb->buffer, sb->size));
+        sb->buffer[n] = 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MulticastStartup(byte* address, int port, byte* netaddr)
+    {
+        Record("vmr_MulticastStartup", Text(address), port, Text(netaddr));
+        return MulticastStartupResult;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void MulticastShutdown() => Record("vmr_MulticastShutdown");
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void MulticastUpdate() => Record("vmr_MulticastUpdate");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MulticastCheckMessageQueue(IntPtr* source, IntPtr* data, int* length)
+    {
+        lock (Gate)
+        {
+            _calls.Add(new Call("vmr_MulticastCheckMessageQueue"));
+            if (_multicastMessages.Count == 0) return 0;
+            var head = _multicastMessages.Peek();
+            *source = IntPtr.Zero;
+            *data = head.bytes;
+            *length = head.length;
+            return 1;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void MulticastRemoveFirstMessageFromQueue()
+    {
+        lock (Gate)
+        {
+            _calls.Add(new Call("vmr_MulticastRemoveFirstMessageFromQueue"));
+            if (_multicastMessages.Count == 0) return;
+            var head = _multicastMessages.Dequeue();
+            new Span<byte>((void*)head.bytes, head.length).Fill(0xEE);
+            NativeMemory.Free((void*)head.bytes);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void MulticastJoin() => Record("vmr_MulticastJoin");
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void MulticastLeave() => Record("vmr_MulticastLeave");
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void MulticastSetSubgroup(byte subgroup) => Record("vmr_MulticastSetSubgroup", subgroup);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static long MulticastBeginPendInput()
+    {
+        long t;
+        lock (Gate) t = NextMulticastPendTimestamp++;
+        Record("vmr_MulticastBeginPendInput", t);
+        return t;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void MulticastPendInputByteStream(byte d, byte c, byte v) => Record("vmr_MulticastPendInputByteStream", d, c, v);
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void MulticastPendInputPose(byte d, byte c, VMRVector3D p, VMRVector4D r) => Record("vmr_MulticastPendInputPose", d, c, p, r);
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static void MulticastSendPendingInputs(long timestamp) => Record("vmr_MulticastSendPendingInputs", timestamp);
+
+    private static MulticastInput? InputOf(string? member)
+    {
+        lock (Gate) return member is not null && _multicastInputs.TryGetValue(member, out var input) ? input : null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static long MulticastGetInputRecvTimestamp(byte* member)
+    {
+        var name = Text(member);
+        Record("vmr_MulticastGetInputRecvTimestamp", name);
+        return InputOf(name)?.RecvTimestamp ?? -1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MulticastGetInputByteStream(byte* member, byte d, byte c, byte* value)
+    {
+        var name = Text(member);
+        Record("vmr_MulticastGetInputByteStream", name, d, c);
+        if (InputOf(name)?.Bytes.TryGetValue((d, c), out var v) != true) { *value = 0xEE; return 0; }
+        *value = v;
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MulticastGetInputPose(byte* member, byte d, byte c, VMRVector3D* position, VMRVector4D* rotation)
+    {
+        var name = Text(member);
+        Record("vmr_MulticastGetInputPose", name, d, c);
+        if (InputOf(name)?.Poses.TryGetValue((d, c), out var pose) != true)
+        {
+            // An engine may scribble on its outputs even when it answers false.
+            *position = new VMRVector3D(float.NaN, float.NaN, float.NaN);
+            *rotation = new VMRVector4D(float.NaN, float.NaN, float.NaN, float.NaN);
+            return 0;
+        }
+        *position = pose.p;
+        *rotation = pose.r;
+        return 1;
+    }
 }

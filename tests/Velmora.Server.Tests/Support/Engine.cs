@@ -128,10 +128,13 @@ public sealed unsafe class Engine : IDisposable
     }
 
     /// <summary>Connect, profile, set-up and prepare: the engine is linked (RenderPrepared).</summary>
-    public void Link(ServerProcess server, string profile)
+    public void Link(ServerProcess server, string profile) => Link(server.RtspPort, profile);
+
+    /// <summary>Links to whatever answers RTSP on this port of 127.0.0.1 (a proxy in front of the server, say).</summary>
+    public void Link(int port, string profile)
     {
         SetProfile(profile);
-        Connect("127.0.0.1", server.RtspPort);
+        Connect("127.0.0.1", port);
         WaitFor(Session("SetupResponded"), Count(Session("SetupResponded")) + 1);
         int prepared = Count(Session("RenderPrepared"));
         RenderEvent("vmr_PrepareRender_RenderThread_Func", 0);

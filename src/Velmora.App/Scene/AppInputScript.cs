@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Client;
+using Velmora.Game;
+using Velmora.Game.UI;
+using Velmora.Headset;
+
+namespace Velmora.App;
+
+/// <summary>
+/// Plays a script of headset input through the real input path: it moves the simulated
+/// headset's controllers (their aim and index triggers) each frame, after the desktop driver and
+/// before the rig reads the runtime, so the controllers' rays and the event system do the rest.
+/// One step per line, run in order; blank lines and lines starting with '#' are skipped:
+/// <code>
+/// wait SECONDS                wait this long (game time)
+/// wait-dialog DIALOG          wait until the UI shows this dialog (ManualPlay, AutoPlay, ...)
+/// wait-state STATE            wait until the client is in this state (Playing, Linked, ...)
+/// aim left|right PATH         keep that controller aimed at the centre of the object at PATH
+/// press left|right            hold that controller's index trigger
+/// release left|right          let it go
+/// </code>
+/// </summary>
+public sealed class AppInputScript : Behaviour
+{
+    private enum Kind { Wait, WaitDialog, WaitState, Aim, Press, Release }
+
+    private sealed record Step(Kind kind, int line, ControllerHand hand = ControllerHand.Left, string text = "", float seconds = 0,
+        AppUIDialogManager.Dialog dialog = default, VMRClientState state = default);
+
+    private IReadOnlyList<Step> _steps = [];
+    private int _next;
+    private double? _waitUntil;
+    private readonly string?[] _aims = new string?[2];
+    private readonly bool[] _pressed = new bool[2];
+
+    /// <summary>True once every step has run.</summary>
+    public bool finished => _next >= _steps.Count;
+
+    /// <summary>Reads a script; a line that is not a step fails with its number and what is wrong.</summary>
+    public static AppInputScript Parse(string text, GameObject owner)
+    {
+        var steps = new List<Step>();
+        var number = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            number++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            var words = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            steps.Add(words[0] switch
+            {
+                "wait" when words.Length == 2 && float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0
+                    => new Step(Kind.Wait, number, seconds: s),
+                "wait-dialog" when words.Length == 2 && Enum.TryParse<AppUIDialogManager.Dialog>(words[1], out var d) && Enum.IsDefined(d)
+                    => new Step(Kind.WaitDialog, number, dialog: d),
+                "wait-state" when words.Length == 2 && Enum.TryParse<VMRClientState>(words[1], out var st) && Enum.IsDefined(st)
+                    => new Step(Kind.WaitState, number, state: st),
+                "aim" when words.Length == 3 && TryHand(words[1], out var h) => new Step(Kind.Aim, number, h, words[2]),
+                "press" when words.Length == 2 && TryHand(words[1], out var h) => new Step(Kind.Press, number, h),
+                "release" when words.Length == 2 && TryHand(words[1], out var h) => new Step(Kind.Release, number, h),
+                _ => throw new FormatException($"input script line {number}: not a step: \"{line}\""),
+            });
+        }
+        var script = owner.AddComponent<AppInputScript>();
+        script._steps = steps;
+        return script;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        var runtime = HeadsetRuntime.Instance;
+        if (runtime is null)
+            return;
+        runSteps();
+        foreach (var hand in new[] { ControllerHand.Left, ControllerHand.Right })
+        {
+            var controller = runtime.GetController(hand);
+            if (_aims[(int)hand] is { } path)
+                aim(controller, path);
+            if (_pressed[(int)hand])
+                controller.SetAxis1D(ControllerAxis1D.IndexTrigger, 1f);
+        }
+    }
+
+    private void runSteps()
+    {
+        while (_next < _steps.Count)
+        {
+            var step = _steps[_next];
+            switch (step.kind)
+            {
+                case Kind.Wait:
+                    _waitUntil ??= Time.timeAsDouble + step.seconds;
+                    if (Time.timeAsDouble < _waitUntil)
+                        return;
+                    _waitUntil = null;
+                    break;
+                case Kind.WaitDialog:
+                    if (GameObject.FindObjectOfType<AppUI>()?.currentDialog != step.dialog)
+                        return;
+                    break;
+                case Kind.WaitState:
+                    if (VMRClient.state != step.state)
+                        return;
+                    break;
+                case Kind.Aim:
+                    _aims[(int)step.hand] = step.text;
+                    break;
+                case Kind.Press:
+                    _pressed[(int)step.hand] = true;
+                    break;
+                case Kind.Release:
+                    _pressed[(int)step.hand] = false;
+                    break;
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[velmora] input script line {0}: {1}", step.line, describe(step)));
+            _next++;
+        }
+    }
+
+    /// <summary>Turns the controller, in tracking space, so that its ray runs through the target's centre.</summary>
+    private static void aim(HeadsetController controller, string path)
+    {
+        var target = GameObject.Find(path);
+        var trackingSpace = GameObject.FindObjectOfType<HalvonCamera>()?.transform.parent;
+        if (target is null)
+            return;
+        var point = target.transform.position;
+        if (target.GetComponent<RectTransform>() is { } rect && target.GetComponentInParent<Canvas>() is { } canvas)
+            point = canvas.CanvasToWorld(rect.canvasRect.center);
+        var localPoint = trackingSpace?.InverseTransformPoint(point) ?? point;
+        var direction = localPoint - controller.localPosition;
+        if (direction.LengthSquared() > 1e-12f)
+            controller.localRotation = QuaternionMath.LookRotation(direction, Vector3.UnitY);
+    }
+
+    private static bool TryHand(string word, out ControllerHand hand)
+    {
+        hand = word == "right" ? ControllerHand.Right : ControllerHand.Left;
+        return word is "left" or "right";
+    }
+
+    private static string describe(Step step) => step.kind switch
+    {
+        Kind.Wait => $"waited {step.seconds} s",
+        Kind.WaitDialog => $"dialog {step.dialog} shown",
+        Kind.WaitState => $"client {step.state}",
+        Kind.Aim => $"aim {step.hand} at {step.text}",
+        Kind.Press => $"press {step.hand}",
+        _ => $"release {step.hand}",
+    };
+}
