@@ -3,7 +3,9 @@
 # As root it uses apt-get; otherwise it prints the exact sudo line and fails.
 set -euo pipefail
 mode=${1:-run}
-pkgs=(libavcodec59 libavutil57 libswscale6 fonts-nanum fontconfig)
+pkgs=(libavcodec59 libavutil57 libswscale6 fonts-nanum fontconfig
+      # the window: OpenGL (Mesa, llvmpipe without a GPU), the X11 libraries GLFW loads, sound
+      libgl1 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libasound2 libpulse0)
 if [ "$mode" = test ]; then
   pkgs+=(ffmpeg gstreamer1.0-tools gstreamer1.0-plugins-base gstreamer1.0-plugins-good
          gstreamer1.0-plugins-bad gstreamer1.0-plugins-ugly gstreamer1.0-libav

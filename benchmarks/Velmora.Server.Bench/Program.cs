@@ -7,6 +7,7 @@ using Velmora.Server.Bench;
 // server [--quick]: the server's sent fps and encode time per codec and resolution, over a link.
 // encode [seconds] [fps] [--quick]: the video encoder alone at both headset sizes, H.264 and H.265, paced like the server.
 // resilience [--quick]: the stream through the fault proxy, one row per fault.
+// keyframes: what a key-frame request costs the stream, against periodic intra refresh.
 // soak [cycles] [--quick]: link/play/stop/unlink cycles, then threads, handles and memory.
 bool quick = args.Contains("--quick");
 var rest = args.Where(a => a != "--quick").ToArray();
@@ -31,9 +32,12 @@ switch (mode)
         return EncodeBench.Run(Arg(1, quick ? 3 : 10), Arg(2, 72));
     case "resilience":
         return ResilienceBench.Run(quick);
+    case "keyframes":
+        KeyFrameBench.Run();
+        return 0;
     case "soak":
         return SoakBench.Run((int)Arg(1, quick ? 20 : 200));
     default:
-        Console.Error.WriteLine("usage: Velmora.Server.Bench render [width] | latency [seconds] [fps] [tcp] | latency-table | server | encode [seconds] [fps] | resilience | soak [cycles]  [--quick]");
+        Console.Error.WriteLine("usage: Velmora.Server.Bench render [width] | latency [seconds] [fps] [tcp] | latency-table | server | encode [seconds] [fps] | resilience | keyframes | soak [cycles]  [--quick]");
         return 2;
 }

@@ -30,7 +30,7 @@ public sealed class AppOptions
     static readonly Option<string> SettingsOption = Value("--settings", "the settings file to use", "PATH",
         "the path of a settings file", v => (v.Length > 0, v));
     static readonly Option<string> SampleOption = Value("--sample", "run the headset sample scene against that server instead of the app", "HOST:PORT",
-        "the server's address as HOST:PORT", v => (true, v));
+        "the server's address as " + ServerAddressText.Expected, v => (ServerAddressText.IsValid(v), v));
     static readonly Option<(int Width, int Height)> SizeOption = Value("--size", "the window's size (default 1600x800)", "WxH",
         "the window size as WIDTHxHEIGHT (64 to 8192 each)", ParseSize);
     static readonly Option<string> ScreenshotOption = Value("--screenshot", "write the mirror view as PNG to PATH after the last frame", "PATH",
@@ -43,13 +43,13 @@ public sealed class AppOptions
         "an interface's IPv4 address or name", v => (v.Length > 0, v));
 
     static readonly Option<string> ServerOption = Value("--server", "the server to link to when no address is stored yet", "HOST:PORT",
-        "the server's address as HOST:PORT", v => (true, v));
+        "the server's address as " + ServerAddressText.Expected, v => (ServerAddressText.IsValid(v), v));
     static readonly Option<string> InputScriptOption = Value("--input-script", "play scripted controller input (aims and trigger presses) from a file", "PATH",
         "the path of an input script", v => (v.Length > 0, v));
 
     /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
     public static RootCommand Command { get; } = new("velmora: the streaming client in a simulated headset (a desktop window).\n\n"
-        + Velmora.Headset.DesktopHeadsetDriver.KeyMap + "\n  F1                          show / hide the statistics overlay")
+        + Velmora.Headset.DesktopHeadsetDriver.KeyMap)
     {
         HeadlessOption, FramesOption, SettingsOption, SampleOption, SizeOption, ScreenshotOption, ScreenshotEveryOption,
         ServerOption, InputScriptOption,

@@ -60,11 +60,7 @@ public static class AppRunner
         {
             PlayerPrefs.store = settings;
             platform.device.passthrough = PassthroughRoom.Create();
-            platform.device.overlay.provider = (seconds, windowFps) =>
-            [
-                string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
-                .. Vmr.Render.RenderStatistics.Describe(seconds),
-            ];
+            platform.device.overlay.provider = new Diagnostics.StatisticsOverlayLines().Lines;
             if (!TryBuildScene(options.ServerAddress, script))
             {
                 exit = 2;
@@ -127,6 +123,8 @@ public static class AppRunner
             return false;
         }
         new GameObject("StatusLog").AddComponent<AppStatusLog>();
+        // What is played, in the log every few seconds and once at the end.
+        new GameObject("StreamStatistics").AddComponent<Diagnostics.StreamStatisticsLogger>();
         return true;
     }
 
@@ -151,29 +149,18 @@ public static class AppRunner
         return SettingsOption.TryUse(settingsPath, Console.Error);
     }
 
+    // Ctrl-C and SIGTERM end the frame loop, so the scene is torn down and the link says TEARDOWN.
     private static int WithQuitOnCancel(Func<int> run)
     {
-        ConsoleCancelEventHandler quit = (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += quit;
-        try
-        {
-            return run();
-        }
-        finally
-        {
-            Console.CancelKeyPress -= quit;
-        }
+        using var signals = QuitSignals.Install();
+        return run();
     }
 
     private static bool CheckAddress(string address)
     {
-        if (VMRClient.TryParseAddress(address, out _, out var port) && port is > 0 and <= 65535)
+        if (ServerAddressText.IsValid(address))
             return true;
-        Console.Error.WriteLine($"velmora: --server needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
+        Console.Error.WriteLine($"velmora: --server needs the server's address as {ServerAddressText.Expected}, not '{address}'");
         return false;
     }
 }

@@ -70,19 +70,27 @@ public static class SampleRunner
         };
         Vmr.VmrEngine.Register();
         using var signals = QuitSignals.Install();
-        var code = WindowHost.Run(window, (_, platform) =>
-        {
-            if (settings is not null)
-                PlayerPrefs.store = settings;
-            platform.device.passthrough = PassthroughRoom.Create();
-            platform.device.overlay.provider = (seconds, windowFps) =>
-            [
-                string.Create(CultureInfo.InvariantCulture, $"window: {windowFps:0.0} fps, client: {VMRClient.state}"),
-                .. Vmr.Render.RenderStatistics.Describe(seconds),
-            ];
-            BuildScene(address, options.Multicast);
-        }, "velmora");
+        var code = WindowHost.Run(window, (_, platform) => BuildWindowScene(platform, address, settings, options.Multicast), "velmora");
         return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
+    }
+
+    /// <summary>
+    /// The window's part of the sample: the settings store, the display's refresh rate as the
+    /// frame rate, the passthrough room, the statistics overlay's lines, then the scene itself.
+    /// </summary>
+    public static void BuildWindowScene(RaylibPlatform platform, string address, SettingsStore? settings = null,
+        SampleMulticastOptions? multicast = null)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        if (settings is not null)
+            PlayerPrefs.store = settings;
+        // The window is the headset's display: it shows frames at the display's refresh rate.
+        if (HeadsetRuntime.Instance?.display is { } display && display.displayFrequency > 0)
+            Application.targetFrameRate = (int)MathF.Round(display.displayFrequency);
+        var room = platform.device.passthrough = PassthroughRoom.Create();
+        new GameObject("PassthroughVisibility").AddComponent<PassthroughVisibility>().layer = room;
+        platform.device.overlay.provider = new Diagnostics.StatisticsOverlayLines().Lines;
+        BuildScene(address, multicast);
     }
 
     /// <summary>
@@ -144,17 +152,9 @@ public static class SampleRunner
         anchor.transform.position = Vector3.Zero;
 
         var trackingSpace = new GameObject("TrackingSpace");
-        var head = new GameObject("HeadsetCamera");
-        // Created inactive so that the anchor is in place when the camera's creation step runs.
-        head.SetActive(false);
-        head.transform.SetParent(trackingSpace.transform, false);
-        var camera = head.AddComponent<Camera>();
-        camera.stereoEnabled = true;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 1000f;
-        head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
-        head.AddComponent<HalvonCamera>().anchorComponent = anchor;
-        head.SetActive(true);
+        var camera = HeadsetRig.CreateInactiveCamera(trackingSpace.transform);
+        camera.anchorComponent = anchor;
+        camera.gameObject.SetActive(true);
 
         // What is played, in the log every few seconds and once at the end.
         _statistics = new GameObject("StreamStatistics").AddComponent<Diagnostics.StreamStatisticsLogger>();
@@ -168,16 +168,16 @@ public static class SampleRunner
             member.group = multicast.Group;
             member.port = multicast.Port;
             member.interfaceHint = multicast.Interface;
-            member.head = head.transform;
+            member.head = camera.transform;
         }
         return sample;
     }
 
     private static bool CheckAddress(string address)
     {
-        if (VMRClient.TryParseAddress(address, out _, out var port) && port is > 0 and <= 65535)
+        if (ServerAddressText.IsValid(address))
             return true;
-        Console.Error.WriteLine($"velmora: --sample needs the server's address as HOST:PORT (port 1 to 65535), not '{address}'");
+        Console.Error.WriteLine($"velmora: --sample needs the server's address as {ServerAddressText.Expected}, not '{address}'");
         return false;
     }
 }

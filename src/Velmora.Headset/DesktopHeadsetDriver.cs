@@ -63,6 +63,8 @@ public sealed class DesktopHeadsetDriver
             Backspace                   deletes the last character
             Enter                       line break
             Escape                      closes the keyboard
+          Window
+            F1                          show / hide the statistics overlay
         """;
 
     readonly IDesktopInput _input;

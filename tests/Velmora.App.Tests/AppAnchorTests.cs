@@ -155,6 +155,24 @@ public sealed class AppAnchorTests : IDisposable
         Near(new Vector3(-1.5f, 0, 1.5f), pointer.position);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void ARayThatDoesNotMeetTheFloorAheadMovesNothing(float up)
+    {
+        MarkOrigin(new Vector3(1, 0, 2));
+        MarkForward(new Vector3(1, 0, 3));
+        _t.Step();
+
+        Anchor.MoveOriginByRay(new Vector3(0, 1, 0), new Vector3(0, up, 1), start: true);
+        Anchor.MoveForwardByRay(new Vector3(0, 1, 0), new Vector3(0, up, 1), start: false);
+        _t.Step();
+
+        Near(new Vector3(1, 0, 2), Anchor.currentOrigin);
+        Near(new Vector3(1, 0, 3), Anchor.currentForward);
+        Near(new Vector3(1, 0, 2), AppSettings.instance.anchorMatrix.matrix.Translation);
+    }
+
     [Fact]
     public void WithoutWorldLockTheAnchorIsIdentityAndNothingIsSaved()
     {

@@ -41,10 +41,11 @@ public sealed class AppTestScene : IDisposable
         return this;
     }
 
-    public AppTestScene BuildApp()
+    /// <param name="beforeRig">adds objects whose updates run right after the desktop driver's</param>
+    public AppTestScene BuildApp(Action? beforeRig = null)
     {
         Vmr.VmrEngine.Register();
-        scene = AppScene.Build();
+        scene = AppScene.Build(beforeRig);
         return this;
     }
 

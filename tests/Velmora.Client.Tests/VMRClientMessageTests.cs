@@ -61,6 +61,18 @@ public class VMRClientMessageTests
         Assert.Throws<JsonException>(() => VMRClientMessage.Parse(IntPtr.Zero, json));
     }
 
+    [Theory]
+    [InlineData("""{"Type":"Event","From":"MediaStream","Name":"CameraClipPlanes","NearClip":null,"FarClip":500.0}""", 0f, 500f, false, 0)]
+    [InlineData("""{"Type":"Event","From":"MediaStream","Name":"CameraClipPlanes","NearClip":0.5,"FarClip":null,"Enable":null,"DeviceID":null}""", 0.5f, 0f, false, 0)]
+    [InlineData("""{"Type":"Event","From":"MediaStream","Name":"EnableNetworkTimeWarp","Enable":true,"DeviceID":7,"NearClip":null}""", 0f, 0f, true, 7)]
+    [InlineData("\uFEFF{\"Type\":\"Event\",\"From\":\"MediaStream\",\"Name\":\"CameraClipPlanes\",\"NearClip\":0.1,\"FarClip\":9.0}", 0.1f, 9f, false, 0)]
+    public void ANullNumberCountsAsAbsentAndAByteOrderMarkIsSkipped(string json, float near, float far, bool enable, int device)
+    {
+        var m = VMRClientMessage.Parse(IntPtr.Zero, json);
+        Assert.True(m.IsMediaStreamEvent());
+        Assert.Equal((near, far, enable, device), (m.NearClip, m.FarClip, m.Enable, m.DeviceID));
+    }
+
     [Fact]
     public void InvalidBase64Fails()
     {
@@ -105,6 +117,18 @@ public class VMRClientEventDispatcherTests
         Assert.Equal(new[] { "A Connected 1", "B Connected", "A SetupResponded 2", "B SetupResponded", "A RenderPrepared 3", "B RenderPrepared" }, seen);
         Assert.Equal(0, FakeVmr.QueuedMessageCount);
         Assert.Equal(4, FakeVmr.CallsTo("vmr_CheckMessageQueue").Length);
+    }
+
+    [Fact]
+    public void AMessageWithAByteOrderMarkIsRead()
+    {
+        using var vmr = FakeVmr.Install();
+        FakeVmr.QueueMessage("\uFEFF" + Session("Connected"));
+        var dispatcher = new VMRClientEventDispatcher();
+        var seen = new List<string?>();
+        dispatcher.MessageReceived += m => seen.Add(((VMRClientMessage)m).Name);
+        dispatcher.DispatchEvent();
+        Assert.Equal(["Connected"], seen);
     }
 
     [Fact]

@@ -331,6 +331,15 @@ public sealed class VMRClientTests : IDisposable
     [InlineData("host:99999999999", false, null, 0)]
     [InlineData("   ", false, null, 0)]
     [InlineData(null, false, null, 0)]
+    [InlineData("host:80\0", false, null, 0)]
+    [InlineData("ho\0st:80", false, null, 0)]
+    [InlineData("[::1]:8554", true, "::1", 8554)]
+    [InlineData("[fe80::1%eth0]:8554", true, "fe80::1%eth0", 8554)]
+    [InlineData("[::1]", false, null, 0)]
+    [InlineData("[::1]:", false, null, 0)]
+    [InlineData("[::1]:80x", false, null, 0)]
+    [InlineData("fe80::1:9090", false, null, 0)]
+    [InlineData("[name]:80", true, "[name]", 80)]
     public void AddressRule(string? address, bool ok, string? host, int port)
     {
         Assert.Equal(ok, VMRClient.TryParseAddress(address, out var parsedHost, out var parsedPort));

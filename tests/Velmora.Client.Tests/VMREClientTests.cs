@@ -199,11 +199,35 @@ public sealed class VMREClientTests : IDisposable
         Assert.Equal((null, -1), (linkage.ipaddr, linkage.port));
     }
 
-    [Fact]
-    public void LinkageBodyThatIsNoJsonFailsWithTheReadersError()
+    [Theory]
+    [InlineData("GET /linkage", "{broken")]
+    [InlineData("GET /linkage", "null")]
+    [InlineData("GET /linkage", "[]")]
+    [InlineData("GET /linkage", "42")]
+    [InlineData("GET /groups", "null")]
+    [InlineData("POST /groups", "null")]
+    [InlineData("POST /groups", "\"text\"")]
+    public void ABodyThatIsNoJsonObjectFailsWithTheReadersError(string request, string body)
     {
-        _service.Answer("GET /linkage", 200, "{broken");
-        Assert.IsAssignableFrom<JsonException>(Run(_client.GetLinkage).Exception?.InnerException);
+        _service.Answer(request, 200, body);
+        Func<Task> operation = request switch
+        {
+            "GET /linkage" => _client.GetLinkage,
+            "GET /groups" => _client.GetRunningGroup,
+            _ => () => _client.CreateGroup("c1"),
+        };
+        Assert.IsAssignableFrom<JsonException>(Run(operation).Exception?.InnerException);
+    }
+
+    [Fact]
+    public void AMissingContentIdOrCommandIsSentAsEmptyText()
+    {
+        _service.Answer("POST /groups", 200, """{"group_id":"g1","content_id":"","access_point":"ap"}""");
+        _service.Answer("PUT /content", 200, "{}");
+        Ok(() => _client.CreateGroup(null));
+        Ok(() => _client.PutGroupCommand(null));
+        Assert.Equal(["""{"content_id":"","instance_id":""}""", """{"Command":""}"""],
+            _service.requests.Select(r => System.Text.Encoding.UTF8.GetString(r.Body)));
     }
 
     [Fact]

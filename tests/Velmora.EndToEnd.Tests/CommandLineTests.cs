@@ -8,6 +8,10 @@ public sealed class CommandLineTests
     [InlineData("velmora", "--frames", "--frames needs a value")]
     [InlineData("velmora", "--headless --bogus", "unknown option '--bogus'")]
     [InlineData("velmora", "--settings", "--settings needs a value")]
+    [InlineData("velmora", "--size 1920", "--size needs the window size as WIDTHxHEIGHT")]
+    [InlineData("velmora", "--size 10x10", "--size needs the window size as WIDTHxHEIGHT")]
+    [InlineData("velmora", "--screenshot-every 0 --screenshot a.png", "--screenshot-every needs a whole number of frames (1 or more)")]
+    [InlineData("velmora", "--screenshot-every 5", "--screenshot-every needs --screenshot PATH")]
     [InlineData("velmora-server", "--port 70000", "--port: '70000' is not a port number")]
     [InlineData("velmora-server", "--max-fps", "--max-fps needs a value")]
     [InlineData("velmora-server", "stray", "unknown option 'stray'")]
@@ -28,5 +32,17 @@ public sealed class CommandLineTests
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), executable + " did not exit\n" + process.Transcript);
         Assert.Equal(0, process.ExitCode);
         Assert.Contains(process.Lines, l => l.TrimStart().StartsWith(anOption + " ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowSaysSoInOneLine()
+    {
+        using var process = new ChildProcess("velmora", new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" },
+            "--sample", "127.0.0.1:9", "--frames", "10");
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "velmora did not exit\n" + process.Transcript);
+        Assert.Equal(1, process.ExitCode);
+        var line = Assert.Single(process.Lines, l => l.StartsWith("velmora: ", StringComparison.Ordinal));
+        Assert.Contains("set DISPLAY", line);
+        Assert.Contains("--headless", line);
     }
 }

@@ -97,6 +97,18 @@ public sealed class SampleAgainstServerTests : IDisposable
     }
 
     [Fact]
+    public void TheSampleLinksToAnIPv6AddressInBrackets()
+    {
+        using var server = new ChildProcess("velmora-server", "--port", "0", "--bind", "::1");
+        var listening = server.WaitForLine(new Regex(@"rtsp server listening on rtsp://\[::1\]:(\d+)/"), TimeSpan.FromSeconds(30));
+        Assert.True(listening is not null, "the server did not start listening on ::1\n" + server.Transcript);
+        using var client = new ChildProcess("velmora", "--sample", $"[::1]:{listening!.Groups[1].Value}", "--headless", "--settings", Path.Combine(_directory, "v6.json"));
+        Assert.True(client.WaitForLine(new Regex(Regex.Escape(StateLine + "RequestingPlay -> Playing")), TimeSpan.FromSeconds(60)) is not null,
+            client.Transcript + "\n" + server.Transcript);
+        Assert.True(server.WaitForLine(new Regex(@"link \d+ play"), TimeSpan.FromSeconds(10)) is not null, server.Transcript);
+    }
+
+    [Fact]
     public void AServerThatGoesSilentAfterPlayEndsTheLinkWithTheMediaTimeoutAndTheSampleLinksAgain()
     {
         using var server = new Velmora.Testing.SilentRtspServer();

@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 namespace Velmora.EndToEnd.Tests;
 
 /// <summary>
-/// <c>velmora-server</c> on a free loopback port and <c>velmora --sample</c> in a 1280x640 window
-/// linked to it, writing its mirror view to a PNG file every few frames. Needs the X display
+/// <c>velmora-server</c> on a free loopback port and <c>velmora --sample</c> (or the app) in a
+/// 1280x640 window linked to it, writing its mirror view to a PNG file every few frames. Needs the X display
 /// (and for sound the PulseAudio null sink) that <c>./test</c> starts.
 /// </summary>
 public sealed class WindowSession : IDisposable
@@ -15,7 +15,15 @@ public sealed class WindowSession : IDisposable
     private readonly string _directory = System.IO.Directory.CreateTempSubdirectory("velmora-window-").FullName;
 
     public WindowSession(params string[] serverArgs)
+        : this(port => ["--sample", $"127.0.0.1:{port}"], serverArgs)
     {
+    }
+
+    /// <param name="clientArgs">what the client runs, given the server's port; the window, screenshot and settings options follow</param>
+    /// <param name="serverArgs">the server's extra options</param>
+    public WindowSession(Func<int, string[]> clientArgs, params string[] serverArgs)
+    {
+        ArgumentNullException.ThrowIfNull(clientArgs);
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "the window tests need an X display: run them through ./test (which starts Xvfb) or set DISPLAY");
         // A small picture at a modest rate keeps the encoder light on a busy machine.
@@ -25,8 +33,8 @@ public sealed class WindowSession : IDisposable
         var port = int.Parse(listening!.Groups[1].Value);
 
         ScreenshotPath = Path.Combine(_directory, "mirror.png");
-        Client = new ChildProcess("velmora", "--sample", $"127.0.0.1:{port}", "--size", $"{Width}x{Height}",
-            "--screenshot", ScreenshotPath, "--screenshot-every", "10", "--settings", Path.Combine(_directory, "settings.json"));
+        Client = new ChildProcess("velmora", [.. clientArgs(port), "--size", $"{Width}x{Height}",
+            "--screenshot", ScreenshotPath, "--screenshot-every", "10", "--settings", Path.Combine(_directory, "settings.json")]);
     }
 
     public ChildProcess Server { get; }
@@ -39,7 +47,7 @@ public sealed class WindowSession : IDisposable
     public void WaitUntilPlaying()
     {
         var playing = Client.WaitForLine(new Regex(Regex.Escape(PlayingLine)), TimeSpan.FromSeconds(90));
-        Assert.True(playing is not null, "the sample did not reach Playing in the window\n" + Transcripts);
+        Assert.True(playing is not null, "the client did not reach Playing in the window\n" + Transcripts);
     }
 
     /// <summary>

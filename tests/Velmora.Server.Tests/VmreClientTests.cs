@@ -70,6 +70,32 @@ public sealed class VmreClientTests : IDisposable
     }
 
     [Fact]
+    public void NoGroupIsCreatedWithoutAFreeServer()
+    {
+        using var server = ServerProcess.Start(http: true);
+        var client = ClientOf(server);
+        using (var link = new TestRtspClient(server.RtspPort) { Url = server.Url })
+        {
+            link.Send("SETUP", server.Url + "stream=1", q => q.Headers.Set("Transport", "RTP/AVP/TCP;interleaved=2-3"));
+            // The service's answer as it is: 503, a JSON error and when to ask again.
+            using var http = new HttpClient();
+            var answer = Ok(() => http.PostAsync($"http://127.0.0.1:{server.HttpPort}/groups",
+                new StringContent("{\"content_id\":\"velmora-scene\",\"instance_id\":\"velmora-scene\"}", System.Text.Encoding.UTF8, "application/json")));
+            Assert.Equal(503, (int)answer.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(5), answer.Headers.RetryAfter?.Delta);
+            Assert.Contains("\"error\":\"every streaming server is busy\"", Ok(() => answer.Content.ReadAsStringAsync()));
+            // The client: its HTTP failure with the status, never a group with an empty access point.
+            var busy = Fails(() => client.CreateGroup("velmora-scene"));
+            Assert.Equal((VMREException.Code.HTTP, 503L), (busy.code, busy.responseCode));
+            Assert.Null(Ok(client.GetRunningGroup));
+        }
+
+        using var empty = ServerProcess.Start(http: true, "--pool", "none");
+        var none = Fails(() => ClientOf(empty).CreateGroup("velmora-scene"));
+        Assert.Equal((VMREException.Code.HTTP, 404L), (none.code, none.responseCode));
+    }
+
+    [Fact]
     public void ContentsThumbnailsAndGroupsWorkThroughTheClient()
     {
         using var server = ServerProcess.Start(http: true);

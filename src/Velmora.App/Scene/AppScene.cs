@@ -10,8 +10,8 @@ namespace Velmora.App;
 /// Builds the application's scene in the current world, under the names the code looks up: the
 /// desktop driver of the simulated headset, the rig (tracking space, headset camera, both
 /// controllers with their visuals and rays), the UI (board with toolbar, dialog and settings
-/// panel; floor anchor with its markers; floor with its pointers; floor button), the
-/// application controller and, last, the event system. Register the resources first
+/// panel, menu and virtual keyboard; floor anchor with its markers; floor with its pointers;
+/// floor button), the application controller and, last, the event system. Register the resources first
 /// (<see cref="AppResources.Register"/>).
 /// </summary>
 public sealed class AppScene
@@ -30,6 +30,7 @@ public sealed class AppScene
     public HalvonCamera headsetCamera { get; private set; } = null!;
     public Canvas board { get; private set; } = null!;
     public AppUIDialog dialog { get; private set; } = null!;
+    public AppVirtualKeyboard keyboard { get; private set; } = null!;
     public RayInteractor leftRay { get; private set; } = null!;
     public RayInteractor rightRay { get; private set; } = null!;
 
@@ -42,23 +43,15 @@ public sealed class AppScene
         beforeRig?.Invoke();
 
         var trackingSpace = new GameObject("TrackingSpace");
-        var head = new GameObject("HeadsetCamera") { tag = "MainCamera" };
         // Inactive until the anchor it is given exists.
-        head.SetActive(false);
-        head.transform.SetParent(trackingSpace.transform, false);
-        var camera = head.AddComponent<Camera>();
-        camera.stereoEnabled = true;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 1000f;
-        head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
-        scene.headsetCamera = head.AddComponent<HalvonCamera>();
+        scene.headsetCamera = HeadsetRig.CreateInactiveCamera(trackingSpace.transform);
 
         scene.leftRay = Controller(trackingSpace.transform, ControllerHand.Left);
         scene.rightRay = Controller(trackingSpace.transform, ControllerHand.Right);
 
         scene.BuildUI();
         scene.headsetCamera.anchorComponent = scene.anchor;
-        head.SetActive(true);
+        scene.headsetCamera.gameObject.SetActive(true);
 
         var appObject = new GameObject("App");
         appObject.SetActive(false);
@@ -128,19 +121,16 @@ public sealed class AppScene
         board.size = BoardSize;
         board.metresPerUnit = 0.001f;
 
-        var toolbar = UIBuilder.Image("Toolbar", boardObject.transform, new Rect(100, 10, 800, 90), UIBuilder.Panel);
-        toolbar.gameObject.AddComponent<AppUIToolbar>();
-        toolbar.gameObject.SetActive(false);
-
         dialog = BuildDialog(boardObject.transform);
-
-        var settings = UIBuilder.Image("Settings", boardObject.transform, new Rect(100, 120, 800, 520), UIBuilder.Panel);
-        settings.gameObject.AddComponent<AppUISettings>();
-        settings.gameObject.SetActive(false);
+        BoardWidgets.Settings(boardObject.transform);
+        BoardWidgets.Menu(boardObject.transform);
+        keyboard = BoardWidgets.VirtualKeyboard(boardObject.transform);
+        // Last, so that its tooltips draw over the panels below it.
+        BoardWidgets.Toolbar(boardObject.transform);
 
         anchor = BuildAnchor(root.transform);
         floor = BuildFloor(root.transform);
-        BuildFloorButton(root.transform);
+        BoardWidgets.FloorButton(boardAnchor.transform);
 
         ui = root.AddComponent<AppUI>();
         root.SetActive(true);
@@ -199,25 +189,5 @@ public sealed class AppScene
         Marker("Origin", floorObject.transform, AppMeshes.Disc(), new Vector3(0.08f, 1, 0.08f), white);
         Marker("Forward", floorObject.transform, AppMeshes.FlatTriangle(), new Vector3(0.12f, 1, 0.12f), white);
         return floorObject.AddComponent<AppFloor>();
-    }
-
-    /// <summary>
-    /// The floor button's board: a small canvas lying on the floor ahead of the user, with its
-    /// picture and button. Both start off; the floor button's behaviour shows and enables them.
-    /// </summary>
-    private static void BuildFloorButton(Transform root)
-    {
-        var canvasObject = new GameObject("FloorButton");
-        canvasObject.transform.SetParent(root, false);
-        canvasObject.transform.localPosition = new Vector3(0, 0.015f, 0.9f);
-        // Lying flat, read from above.
-        canvasObject.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.size = new Vector2(300, 300);
-        canvas.metresPerUnit = 0.001f;
-        var image = UIBuilder.Image("Button", canvasObject.transform, new Rect(0, 0, 300, 300), Color.white);
-        image.texture = Resources.Load<Texture>(AppUIDialogManager.TextureSetAnchorPosition);
-        image.enabled = false;
-        image.gameObject.AddComponent<Button>().interactable = false;
     }
 }

@@ -36,10 +36,14 @@ internal static class UIBuilder
     }
 
     /// <summary>A button with a face image and a centred label child "Label".</summary>
-    public static Button Button(string name, Transform parent, Rect rect, string label, float fontSize = 30)
+    public static Button Button(string name, Transform parent, Rect rect, string label, float fontSize = 30) =>
+        Button<Button>(name, parent, rect, label, fontSize);
+
+    /// <summary>A button of a given kind with a face image and a centred label child "Label".</summary>
+    public static T Button<T>(string name, Transform parent, Rect rect, string label, float fontSize = 30) where T : Button, new()
     {
         var face = Image(name, parent, rect, ButtonFace);
-        var button = face.gameObject.AddComponent<Button>();
+        var button = face.gameObject.AddComponent<T>();
         Text("Label", face.transform, new Rect(0, 0, rect.width, rect.height), label, fontSize, TextAnchor.MiddleCenter);
         return button;
     }

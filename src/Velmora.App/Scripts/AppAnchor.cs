@@ -38,7 +38,9 @@ public class AppAnchor : AppUIAnchor
 
     public void MoveOriginByRay(Vector3 origin, Vector3 direction, bool start)
     {
-        _targetOrigin = AppFloor.IntersectionOnFloor(origin, direction, 0f);
+        if (!floorPoint(origin, direction, out var point))
+            return;
+        _targetOrigin = point;
         _saveAnchorMatrixOnNextFrame = true;
         if (start)
             marked(ref _originSet, _origin);
@@ -46,7 +48,9 @@ public class AppAnchor : AppUIAnchor
 
     public void MoveForwardByRay(Vector3 origin, Vector3 direction, bool start)
     {
-        _targetForward = AppFloor.IntersectionOnFloor(origin, direction, 0f);
+        if (!floorPoint(origin, direction, out var point))
+            return;
+        _targetForward = point;
         _saveAnchorMatrixOnNextFrame = true;
         if (start)
             marked(ref _forwardSet, _forward);
@@ -71,6 +75,15 @@ public class AppAnchor : AppUIAnchor
         updateVisibility();
         updateFilteredPoses();
         saveAnchorMatrix(force: false);
+    }
+
+    // A ray along the floor or away from it has no floor point ahead; moving a target to infinity
+    // (or NaN) would save a broken anchor, so such a ray changes nothing.
+    private static bool floorPoint(Vector3 origin, Vector3 direction, out Vector3 point)
+    {
+        point = AppFloor.IntersectionOnFloor(origin, direction, 0f);
+        var ahead = Vector3.Dot(point - origin, direction) >= 0;
+        return ahead && float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z);
     }
 
     private void marked(ref bool flag, Transform marker)

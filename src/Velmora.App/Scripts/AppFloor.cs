@@ -126,7 +126,10 @@ public class AppFloor : AppUIFloor, IPointerEnterHandler, IPointerExitHandler, I
         if (pointer is null)
             return;
         var ray = interactor.transform;
-        pointer.position = IntersectionOnFloor(ray.position, ray.forward, 0f);
+        var point = IntersectionOnFloor(ray.position, ray.forward, 0f);
+        if (!(float.IsFinite(point.X) && float.IsFinite(point.Z)))
+            return;
+        pointer.position = point;
         if (pointer == _pointerForward && anchor is AppAnchor appAnchor)
             pointer.rotation = QuaternionMath.LookRotation(pointer.position - appAnchor.currentOrigin, Vector3.UnitY);
     }

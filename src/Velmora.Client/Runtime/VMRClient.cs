@@ -109,6 +109,14 @@ public class VMRClient : Behaviour, VMRClientStateMachine.Context
         port = 0;
         if (string.IsNullOrWhiteSpace(address))
             return false;
+        // Text crosses to the engine NUL-terminated: a NUL would cut it short there, and the
+        // number reader takes trailing NULs as the end of the port ("80\0" reads as 80).
+        if (address.Contains('\0'))
+            return false;
+        // An IPv6 literal in brackets, "[::1]:8554" or "[fe80::1%eth0]:8554": the host is the
+        // literal itself. Every other text follows the one-colon rule.
+        if (TryParseBracketed(address, out ipaddr, out port))
+            return true;
 
         var pieces = address.Split(':');
         if (pieces.Length != 2 || string.IsNullOrWhiteSpace(pieces[0]))
@@ -118,6 +126,23 @@ public class VMRClient : Behaviour, VMRClientStateMachine.Context
 
         ipaddr = pieces[0];
         port = parsed;
+        return true;
+    }
+
+    private static bool TryParseBracketed(string address, out string? ipaddr, out int port)
+    {
+        ipaddr = null;
+        port = 0;
+        var close = address.IndexOf("]:", StringComparison.Ordinal);
+        if (!address.StartsWith('[') || close < 2)
+            return false;
+        var literal = address[1..close];
+        if (!literal.Contains(':') || !System.Net.IPAddress.TryParse(literal, out var ip)
+            || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
+            return false;
+        if (!int.TryParse(address.AsSpan(close + 2), NumberStyles.Integer, CultureInfo.InvariantCulture, out port))
+            return false;
+        ipaddr = literal;
         return true;
     }
 

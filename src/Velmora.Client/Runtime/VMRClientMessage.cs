@@ -21,10 +21,12 @@ public class VMRClientMessage : VMRMessage
     public const string NameRecenterPose = "RecenterPose";
 
     // Keys are matched exactly (case-sensitive); keys that match no field are ignored.
+    // A null where a number or a flag belongs counts as absent: the rest of the message still applies.
     private static readonly JsonSerializerOptions s_jsonOptions = new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
+        Converters = { new JsonNullAsAbsent<float>(), new JsonNullAsAbsent<int>(), new JsonNullAsAbsent<bool>() },
     };
 
     public string? From;
@@ -47,7 +49,10 @@ public class VMRClientMessage : VMRMessage
     /// </summary>
     public static VMRClientMessage Parse(IntPtr source, string message)
     {
-        var record = JsonSerializer.Deserialize<VMRClientMessage>(message, s_jsonOptions)
+        // A byte-order mark before the text is no part of the JSON.
+        if (message is not null && message.StartsWith('\uFEFF'))
+            message = message[1..];
+        var record = JsonSerializer.Deserialize<VMRClientMessage>(message!, s_jsonOptions)
             ?? throw new JsonException("engine message is JSON null");
         record.source = source;
         record.RunPostParse();

@@ -81,7 +81,7 @@ public sealed class EnterpriseService : IAsyncDisposable
                 return NotFound("no streaming server in the pool");
             default:
                 _log.Write($"linkage: {http.Connection.RemoteIpAddress} -> none (all busy)");
-                return Results.Json(new { error = "every streaming server is busy" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                return Busy(http);
         }
     }
 
@@ -93,7 +93,10 @@ public sealed class EnterpriseService : IAsyncDisposable
 
         string selfHost = FormatHost(http.Connection.LocalIpAddress ?? IPAddress.Loopback);
         var choice = await _pool.FindIdleAsync(selfHost, http.RequestAborted).ConfigureAwait(false);
-        string accessPoint = choice.Address?.ToString() ?? "";
+        // A group is only made with a server to run it on; never one with an empty access point.
+        if (choice.Kind == PoolChoiceKind.Empty) return NotFound("no streaming server in the pool");
+        if (choice.Kind != PoolChoiceKind.Idle || choice.Address is not { } address) return Busy(http);
+        string accessPoint = address.ToString();
         if (!_catalog.TryCreate(contentId, accessPoint, out var group))
             return Results.Json(new { error = "a group is already running", group_id = group.GroupId }, statusCode: StatusCodes.Status409Conflict);
         _log.Write($"group {group.GroupId} created for {contentId} at '{accessPoint}'");
@@ -129,6 +132,15 @@ public sealed class EnterpriseService : IAsyncDisposable
     {
         try { return await JsonSerializer.DeserializeAsync<T>(http.Request.Body, cancellationToken: http.RequestAborted).ConfigureAwait(false); }
         catch (JsonException) { return null; }
+    }
+
+    /// <summary>Seconds a client is told to wait before asking again when every server is busy.</summary>
+    public const int RetryAfterSeconds = 5;
+
+    static IResult Busy(HttpContext http)
+    {
+        http.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Results.Json(new { error = "every streaming server is busy" }, statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     static IResult Json<T>(T value) => Results.Json(value);

@@ -19,7 +19,7 @@ public sealed record StreamSettings(
     /// The most pixels a second x265 keeps up with at zero delay on this kind of machine: a
     /// 1920x960 picture at 72 fps (about 11 ms a frame with the server's settings). At 3200x1600
     /// no x265 setting holds 72 fps without adding frames of latency, while x264 does in 5-6 ms;
-    /// beyond this rate the server sends H.264 (bench/Velmora.Server.Bench encode measures both).
+    /// beyond this rate the server sends H.264 (benchmarks/Velmora.Server.Bench encode measures both).
     /// </summary>
     public const double H265MaxPixelsPerSecond = 1920.0 * 960 * 72;
 

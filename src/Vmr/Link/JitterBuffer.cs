@@ -20,6 +20,10 @@ internal sealed class JitterBuffer
     private ushort _highest;
     private bool _started;
     private long _gapSince = -1;
+    // The numbers skipped by the last give-up, and since when they had been waited for.
+    private ushort _skippedFrom;
+    private int _skippedCount;
+    private long _skippedWaitedSince;
     // A packet far behind the expected number: the next number after it, should the sender have restarted.
     private int _restartCandidate = -1;
 
@@ -156,11 +160,24 @@ internal sealed class JitterBuffer
         }
         lost = best;
         Lost += best;
+        _skippedFrom = _next;
+        _skippedCount = best;
+        _skippedWaitedSince = _gapSince;
         _next = bestSeq;
         _gapSince = -1;
         _held.Remove(_next, out packet);
         _next++;
         return true;
+    }
+
+    /// <summary>
+    /// Whether a packet that came too late is one the last give-up skipped, and since when it
+    /// had been waited for: how late it came tells how long the wait should have been.
+    /// </summary>
+    public bool WasJustSkipped(ushort sequenceNumber, out long waitedSinceMicros)
+    {
+        waitedSinceMicros = _skippedWaitedSince;
+        return _skippedCount > 0 && (ushort)(sequenceNumber - _skippedFrom) < _skippedCount;
     }
 
     /// <summary>Drops every held packet and forgets the numbering: the next packet starts a new run (a new source).</summary>
@@ -169,6 +186,7 @@ internal sealed class JitterBuffer
         DropHeld();
         _started = false;
         _restartCandidate = -1;
+        _skippedCount = 0;
     }
 
     private void DropHeld()

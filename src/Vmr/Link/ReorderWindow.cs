@@ -2,16 +2,16 @@ namespace Vmr.Link;
 
 /// <summary>
 /// How long a stream waits for a missing packet before taking it as lost: a few times the
-/// RFC 3550 interarrival jitter, and at least as long as recent out-of-order packets took to
-/// come (that peak halves every second), up to a cap. On a clean link both stay near zero;
+/// RFC 3550 interarrival jitter, and half again as long as recent out-of-order packets took
+/// to come (that peak halves every two seconds), up to a cap. On a clean link both stay near zero;
 /// since packets are released as soon as they are in order, the window only delays what
 /// follows a gap.
 /// </summary>
 internal sealed class ReorderWindow
 {
     private const double JitterFactor = 3;
-    private const double LatenessMargin = 1.25;
-    private const long HalfLifeMicros = 1_000_000;
+    private const double LatenessMargin = 1.5;
+    private const long HalfLifeMicros = 2_000_000;
 
     private readonly long _capMicros;
     private double _peakLateness;

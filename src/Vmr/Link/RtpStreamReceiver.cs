@@ -176,6 +176,8 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         if (!_jitter.Insert(packet, header, arrivalMicros, out var gapStart, out var gapCount))
         {
             if (retransmission) _lateRetransmissions++;
+            // Given up too early: the window learns how late packets come.
+            else if (_jitter.WasJustSkipped(seq, out var waitedSince)) _window.OnLateArrival(arrivalMicros - waitedSince, arrivalMicros);
             return;
         }
         if (retransmission) _retransmitted++;

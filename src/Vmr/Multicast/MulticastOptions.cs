@@ -15,6 +15,6 @@ public sealed record MulticastOptions
     /// <summary>Most distinct byte values and, separately, poses kept per member.</summary>
     public int MaxValuesPerMember { get; init; } = 1024;
 
-    /// <summary>Most received packets waiting for the next update; later ones are dropped.</summary>
+    /// <summary>Most received packets waiting for the next update; beyond it inputs packets are dropped, beyond twice it every packet.</summary>
     public int MaxPendingPackets { get; init; } = 4096;
 }

@@ -336,7 +336,10 @@ internal sealed class MulticastService
                     continue;
                 }
                 if (packet.Member == _member || !_joined) continue;
-                if (Volatile.Read(ref _receivedCount) >= _options.MaxPendingPackets) continue;
+                // A main thread that falls behind loses values first; announcements and leaves keep
+                // the membership right until twice the limit.
+                var waiting = Volatile.Read(ref _receivedCount);
+                if (waiting >= 2 * _options.MaxPendingPackets || (waiting >= _options.MaxPendingPackets && packet.Kind == MulticastPacketKind.Inputs)) continue;
                 InputValue[] held = [];
                 if (packet.Kind == MulticastPacketKind.Inputs && InputWireFormat.TryDecode(packet.Inputs, out _, values, out _))
                     held = values.ToArray();

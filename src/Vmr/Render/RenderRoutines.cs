@@ -36,7 +36,7 @@ internal static unsafe class RenderRoutines
     private static float _aspect;
     private static int _viewNumber;
     private static Vector2 _warp;
-    private static long _timedFrames, _decodeMicrosSum, _latencyMicrosSum;
+    private static long _timedFrames, _decodeMicrosSum;
 
     /// <summary>Frames drawn at least once and closed by the end-of-frame routine.</summary>
     public static long PresentedFrames { get; private set; }
@@ -229,11 +229,10 @@ internal static unsafe class RenderRoutines
                 _current.DecodedMicros, now));
             // Only frames that carry the server's capture time (and a clock that agrees with ours).
             if (_current.CaptureMicros > 0 && now >= _current.CaptureMicros) Engine.Instance.Latency.Add(now - _current.CaptureMicros);
-            if (_current.CaptureMicros > 0 && _current.DecodedMicros >= _current.ReceivedMicros)
+            if (_current.ReceivedMicros > 0 && _current.DecodedMicros >= _current.ReceivedMicros)
             {
                 _timedFrames++;
                 _decodeMicrosSum += _current.DecodedMicros - _current.ReceivedMicros;
-                _latencyMicrosSum += now - _current.CaptureMicros;
             }
         }
     }
@@ -312,15 +311,14 @@ internal static unsafe class RenderRoutines
         triangles = new[] { 0, 1, 2, 0, 2, 3 },
     };
 
-    /// <summary>Mean decode time and capture-to-present latency (ms) of the frames presented since the last call, and their number.</summary>
-    internal static (double DecodeMs, double LatencyMs, long Frames) TakeTimings()
+    /// <summary>Mean time (ms) from a frame's arrival to its decoded picture, over the frames presented since the last call; null when none was.</summary>
+    internal static double? TakeMeanDecodeMilliseconds()
     {
         lock (Gate)
         {
-            var n = _timedFrames;
-            var result = n == 0 ? (0, 0, 0) : (_decodeMicrosSum / 1000.0 / n, _latencyMicrosSum / 1000.0 / n, n);
-            _timedFrames = _decodeMicrosSum = _latencyMicrosSum = 0;
-            return result;
+            double? mean = _timedFrames == 0 ? null : _decodeMicrosSum / 1000.0 / _timedFrames;
+            _timedFrames = _decodeMicrosSum = 0;
+            return mean;
         }
     }
 

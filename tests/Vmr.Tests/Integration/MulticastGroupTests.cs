@@ -43,15 +43,14 @@ public sealed class MulticastGroupTests : IDisposable
         Assert.Equal(5, Message(b.WaitFor(MessageAbout("change-membership", nameA), mark)).GetProperty("Subgroup").GetInt32());
 
         // Every frame each sends its frame number as a byte and as the pose's x: the other holds
-        // both from the same packet, later frames bring later numbers, the time stamp moves on.
+        // both from the same packet, a later frame's number replaces them, the time stamp moves on.
         foreach (var (reader, sender) in new[] { (b, nameA), (a, nameB) })
         {
             var got = new Regex($"^got {Regex.Escape(sender)} byte (\\d+) pose (\\S+) 1.5 -2 0.7071068 ts (\\d+)$");
             var first = reader.WaitFor(got, reader.LineCount);
-            var later = reader.WaitFor(got, reader.LineCount + 30);
+            var later = reader.WaitFor(got, m => m.Groups[1].Value != first.Groups[1].Value, reader.LineCount);
             Assert.Equal(first.Groups[1].Value, first.Groups[2].Value);
             Assert.Equal(later.Groups[1].Value, later.Groups[2].Value);
-            Assert.NotEqual(first.Groups[1].Value, later.Groups[1].Value);
             Assert.True(long.Parse(later.Groups[3].Value, CultureInfo.InvariantCulture) > long.Parse(first.Groups[3].Value, CultureInfo.InvariantCulture));
         }
 

@@ -82,6 +82,40 @@ public class ReceivePathTests
             "no receiver report with a jitter");
     }
 
+    [Fact]
+    public void Without_retransmission_the_reorder_window_learns_how_late_packets_come_and_then_waits_for_them()
+    {
+        // Every picture a key frame: a lost one costs that picture only.
+        var clip = new EncodedClip(160, 120, 12, gop: 1);
+        Assert.All(clip.Frames, f => Assert.True(f.Key));
+        using var scope = new EngineScope();
+        using var server = new ScriptedRtspServer();
+        Play(scope, server);
+        var video = scope.Link!.Video!;
+
+        // Picture 0 in order; then pairs, the second of each pair first: the first of the pair
+        // comes late, 80 ms the first time (longer than a clean link's window: given up), then 20 ms.
+        ushort seq = 1;
+        var packets = Enumerable.Range(0, 13).Select(i => EncodedClip.Packetize(clip.Frames[i % 12].AccessUnit, ref seq, (uint)(i * 3000), (uint)i, 0)).ToList();
+        foreach (var p in packets[0]) server.SendInterleaved(0, p);
+        Assert.True(MessageLog.WaitUntil(() => video.DecodedFrames == 1, TimeSpan.FromSeconds(5)), $"decoded {video.DecodedFrames}: {video.Counters}");
+        for (var pair = 0; pair < 6; pair++)
+        {
+            foreach (var p in packets[2 * pair + 2]) server.SendInterleaved(0, p);
+            Thread.Sleep(pair == 0 ? 80 : 20);
+            foreach (var p in packets[2 * pair + 1]) server.SendInterleaved(0, p);
+            var decoded = 2 * pair + 2;
+            Assert.True(MessageLog.WaitUntil(() => video.DecodedFrames >= decoded, TimeSpan.FromSeconds(5)), $"decoded {video.DecodedFrames}: {video.Counters}");
+        }
+        Assert.True(MessageLog.WaitUntil(() => video.DecodedFrames >= 12, TimeSpan.FromSeconds(5)), $"decoded {video.DecodedFrames}: {video.Counters}");
+        var c = video.Counters;
+        Assert.True(c.NacksSent == 0 && c.Retransmitted == 0, c.ToString());      // this server offers no retransmission
+        // Only the first late picture was given up (and came too late); the others completed in order.
+        Assert.True(c.GivenUp == packets[1].Count && c.Late == packets[1].Count, c.ToString());
+        Assert.Equal(12, video.DecodedFrames);
+        Assert.True(c.ReorderWindowMicros >= 20_000, c.ToString());
+    }
+
     private static uint JitterOf(byte[] rtcp)
     {
         var reader = new RtcpReader(rtcp);

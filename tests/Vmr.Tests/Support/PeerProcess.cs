@@ -48,7 +48,10 @@ internal sealed class PeerProcess : IDisposable
     public string Transcript => $"--- {_name} ---\n" + string.Join("\n", Lines.TakeLast(200));
 
     /// <summary>Waits for a line after the first <paramref name="from"/> lines that matches; throws with the transcript if none comes.</summary>
-    public Match WaitFor(Regex pattern, int from = 0, double seconds = 30)
+    public Match WaitFor(Regex pattern, int from = 0, double seconds = 30) => WaitFor(pattern, _ => true, from, seconds);
+
+    /// <summary>Like <see cref="WaitFor(Regex, int, double)"/>, for a match that also passes <paramref name="accept"/>.</summary>
+    public Match WaitFor(Regex pattern, Func<Match, bool> accept, int from = 0, double seconds = 30)
     {
         var deadline = Stopwatch.StartNew();
         while (true)
@@ -58,7 +61,7 @@ internal sealed class PeerProcess : IDisposable
             for (int i = from; i < lines.Length; i++)
             {
                 var m = pattern.Match(lines[i]);
-                if (m.Success) return m;
+                if (m.Success && accept(m)) return m;
             }
             if (exited || deadline.Elapsed.TotalSeconds > seconds)
                 throw new Xunit.Sdk.XunitException($"{_name}: no line matching {pattern} {(exited ? "before it ended" : $"within {seconds} s")}\n{Transcript}");

@@ -53,10 +53,19 @@ public static class AppStrings
     public const string SettingsPlayMode = "Play mode";
     public const string SettingsManualPlay = "Manual";
     public const string SettingsAutoPlay = "Auto";
-    public const string TooltipAnchor = "Anchor";
-    public const string TooltipSettings = "Settings";
-    public const string TooltipWorldLock = "World lock";
-    public const string TooltipStop = "Stop";
+    public const string SettingsPlatformVelmora = "Velmora";
+    public const string SettingsPlatformEnterprise = "Enterprise";
+    public const string PlatformIcon = "VMR";
+    public const string ButtonAnchor = "Anchor";
+    public const string ButtonSettings = "Settings";
+    public const string ButtonWorldLock = "Lock";
+    public const string ButtonStop = "Stop";
+    public const string ButtonPlay = "Play";
+    public const string TooltipAnchor = "Place the floor anchor";
+    public const string TooltipSettings = "Open or close settings";
+    public const string TooltipWorldLock = "Lock play to the floor";
+    public const string TooltipStop = "End the stream";
+    public const string KeyboardHint = "Type on the keyboard; Enter ends, Esc hides";
 
     /// <summary>Every text above.</summary>
     public static IReadOnlyList<string> all { get; } = typeof(AppStrings)

@@ -54,7 +54,8 @@ public static class VMREApi
 
     public static HttpRequestMessage CreateGroupRequest(string? endpointWithoutPath, string? contentId) =>
         Build(HttpMethod.Post, endpoint(endpointWithoutPath, "groups"),
-            JsonBody(new CreateGroupArgs { content_id = contentId, instance_id = contentId }));
+            // A missing text is written as an empty one, never as JSON null.
+            JsonBody(new CreateGroupArgs { content_id = contentId ?? "", instance_id = contentId ?? "" }));
 
     public static HttpRequestMessage DeleteGroupRequest(string? endpointWithoutPath, string? groupId) =>
         Build(HttpMethod.Delete, endpoint(endpointWithoutPath, "groups", groupId));
@@ -67,7 +68,7 @@ public static class VMREApi
 
     public static HttpRequestMessage PutGroupCommandRequest(string? endpointWithoutPath, string? command) =>
         Build(HttpMethod.Put, endpoint(endpointWithoutPath, "content"),
-            JsonBody(new PutGroupCommandArgs { Command = command }));
+            JsonBody(new PutGroupCommandArgs { Command = command ?? "" }));
 
     /// <summary>A GET of an image at <paramref name="path"/> (one piece, unchanged); the body is decoded into a texture.</summary>
     public static HttpRequestMessage GetTextureRequest(string? endpointWithoutPath, string? path) =>

@@ -70,7 +70,7 @@ public class VMREClient
         var body = await sendUnlessNotFound(request);
         if (body is null)
             return null;
-        return JsonSerializer.Deserialize<VMREGroup>(Text(body), s_jsonOptions);
+        return Record<VMREGroup>(body);
     }
 
     public async Task<VMREGroup?> CreateGroup(string? contentId)
@@ -78,7 +78,7 @@ public class VMREClient
         checkEndpoint();
         using var request = VMREApi.CreateGroupRequest(_endpointWithoutPath, contentId);
         var body = await send(request);
-        return JsonSerializer.Deserialize<VMREGroup>(Text(body), s_jsonOptions);
+        return Record<VMREGroup>(body);
     }
 
     public async Task DeleteGroup()
@@ -110,7 +110,7 @@ public class VMREClient
         var body = await sendUnlessNotFound(request);
         if (body is null)
             return null;
-        return JsonSerializer.Deserialize<VMRELinkage>(Text(body), s_jsonOptions);
+        return Record<VMRELinkage>(body);
     }
 
     // 404 means "none right now" (null); 503 means every server is busy.
@@ -139,6 +139,12 @@ public class VMREClient
     /// <c>Network</c>; an error status is <c>HTTP</c> with that status; any other failure
     /// (the body breaking off, say) is <c>Unknown</c> with the status received.
     /// </summary>
+    // One JSON object of the record; a body of null (or anything but an object) is the mapper's
+    // error, never a record with nothing in it.
+    private static T Record<T>(byte[] body) where T : class =>
+        JsonSerializer.Deserialize<T>(Text(body), s_jsonOptions)
+        ?? throw new JsonException($"the answer is not a JSON object of {typeof(T).Name}");
+
     private static async Task<byte[]> send(HttpRequestMessage request) => (await sendWithStatus(request)).body;
 
     private static async Task<(long status, byte[] body)> sendWithStatus(HttpRequestMessage request)

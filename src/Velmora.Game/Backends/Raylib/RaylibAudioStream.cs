@@ -42,7 +42,9 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* buffer, uint frames)
     {
-        var samples = new Span<float>(buffer, checked((int)frames * AudioSettings.Channels));
+        // A buffer this large never comes; a frame count past int would be a broken caller.
+        if (frames > int.MaxValue / AudioSettings.Channels) return;
+        var samples = new Span<float>(buffer, (int)frames * AudioSettings.Channels);
         try
         {
             Interlocked.Increment(ref _callbacks);

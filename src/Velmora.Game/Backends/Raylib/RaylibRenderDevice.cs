@@ -68,6 +68,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>Frames presented so far.</summary>
     public int presentedFrames { get; private set; }
 
+    /// <summary>When the last frame was on screen (a <see cref="Stopwatch"/> timestamp, after the swap).</summary>
+    public long lastPresentTimestamp { get; private set; }
+
     /// <summary>The window's frame rate over the last second or so.</summary>
     public double windowFps { get; private set; }
 
@@ -235,6 +238,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             WriteScreenshot(path);
         }
         Rl.EndDrawing();
+        lastPresentTimestamp = Stopwatch.GetTimestamp();
         _drawing = false;
         presentedFrames++;
     }

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+using Velmora.Game;
+using Velmora.Game.Backends.Raylib;
+
+namespace Velmora.Window.Bench;
+
+/// <summary>
+/// Created before the scene, so its update is the first of every frame: it takes the time the
+/// previous frame's work took on the main thread (from its first update to the end of its
+/// present, the pacing sleep excluded) and the bytes the main thread allocated in between.
+/// </summary>
+public sealed class FrameProbe : Behaviour
+{
+    private long _frameStart;
+    private long _allocatedAtStart;
+
+    public RaylibRenderDevice? device { get; set; }
+
+    /// <summary>Whether frames are being measured now (the steady state).</summary>
+    public bool measuring { get; set; }
+
+    public List<double> workMilliseconds { get; } = new(4096);
+    public List<long> allocatedBytes { get; } = new(4096);
+
+    protected override void Update()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (measuring && _frameStart != 0 && device is { } d && d.lastPresentTimestamp > _frameStart)
+        {
+            workMilliseconds.Add(Stopwatch.GetElapsedTime(_frameStart, d.lastPresentTimestamp).TotalMilliseconds);
+            allocatedBytes.Add(allocated - _allocatedAtStart);
+        }
+        _frameStart = now;
+        _allocatedAtStart = allocated;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Velmora.App;
+using Velmora.Client;
+using Velmora.Game;
+using Velmora.Game.Backends.Raylib;
+using Velmora.Headset;
+
+namespace Velmora.Window.Bench;
+
+/// <summary>
+/// Decode to screen: velmora-server streams 1920x960 at 72 fps to the headset sample running in
+/// a 1920x1080 window on this machine's GL; once it plays, the steady state is measured: the
+/// window's frame rate, decoded and presented pictures per second, main-thread work per frame
+/// (median, p99) and bytes the main thread allocates per frame. A benchmark, not a test.
+///   dotnet run -c Release --project bench/Velmora.Window.Bench -- window [--quick]
+/// Without a display it runs itself under xvfb-run.
+/// </summary>
+public static class Program
+{
+    private const int Width = 1920, Height = 1080, VideoWidth = 1920, VideoHeight = 960, Rate = 72;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "window" || args.Skip(1).Any(a => a != "--quick"))
+        {
+            Console.Error.WriteLine("usage: Velmora.Window.Bench window [--quick]");
+            return 2;
+        }
+        var quick = args.Contains("--quick");
+        if (RaylibPlatform.MissingDisplay() is not null)
+            return UnderXvfb(args);
+
+        var seconds = quick ? 5 : 20;
+        using var server = StartServer(out var port);
+        var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
+        runtime.leftEye.renderDescription = runtime.leftEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
+        runtime.rightEye.renderDescription = runtime.rightEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
+        Vmr.VmrEngine.Register();
+
+        FrameProbe? probe = null;
+        var clock = Stopwatch.StartNew();
+        double? playingAt = null, measuredFrom = null;
+        long decodedFrom = 0, presentedFrom = 0, windowFramesFrom = 0;
+        double windowFps = 0, decodedFps = 0, presentedFps = 0;
+        var options = new WindowOptions
+        {
+            width = Width, height = Height, title = "Velmora decode-to-screen bench",
+            eyeWidth = VideoWidth / 2, eyeHeight = VideoHeight,
+        };
+        var code = WindowHost.Run(options with { frames = null }, (_, platform) =>
+        {
+            probe = new GameObject("FrameProbe").AddComponent<FrameProbe>();
+            probe.device = platform.device;
+            SampleRunner.BuildWindowScene(platform, $"127.0.0.1:{port}");
+            new GameObject("BenchClock").AddComponent<BenchClock>().onFrame = () =>
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                if (playingAt is null && VMRClient.state == VMRClientState.Playing) playingAt = now;
+                if (playingAt is { } p && measuredFrom is null && now - p > 3)
+                {
+                    // Three seconds into playing: the steady state starts.
+                    measuredFrom = now;
+                    decodedFrom = (Vmr.VmrEngine.GetStatistics()?.DecodedFrames ?? 0);
+                    presentedFrom = (Vmr.VmrEngine.GetStatistics()?.PresentedFrames ?? 0);
+                    windowFramesFrom = platform.device.presentedFrames;
+                    probe.measuring = true;
+                }
+                if (measuredFrom is { } m && now - m >= seconds)
+                {
+                    var span = now - m;
+                    windowFps = (platform.device.presentedFrames - windowFramesFrom) / span;
+                    decodedFps = ((Vmr.VmrEngine.GetStatistics()?.DecodedFrames ?? 0) - decodedFrom) / span;
+                    presentedFps = ((Vmr.VmrEngine.GetStatistics()?.PresentedFrames ?? 0) - presentedFrom) / span;
+                    probe.measuring = false;
+                    Application.Quit();
+                }
+                if (now > 120) Application.Quit();
+            };
+        }, "bench");
+        if (code != 0) return code;
+        if (probe is null || probe.workMilliseconds.Count == 0)
+        {
+            Console.Error.WriteLine("bench: the sample never reached a steady state of playing");
+            return 1;
+        }
+
+        var work = probe.workMilliseconds.Order().ToArray();
+        var bytes = probe.allocatedBytes.Order().ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"decode to screen, {VideoWidth}x{VideoHeight} at {Rate} fps into a {Width}x{Height} window, {work.Length} frames measured:"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  window fps            {windowFps:0.0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  decoded fps           {decodedFps:0.0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  presented video fps   {presentedFps:0.0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  main thread ms/frame  median {Percentile(work, 0.5):0.00}, p99 {Percentile(work, 0.99):0.00}, max {work[^1]:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  bytes allocated/frame median {Percentile(bytes, 0.5):0}, mean {bytes.Average():0}, max {bytes[^1]}"));
+        return 0;
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    private static long Percentile(long[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    private static Server StartServer(out int port)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "velmora-server.dll");
+        var start = new ProcessStartInfo("dotnet", ["exec", "--runtimeconfig",
+            Path.Combine(AppContext.BaseDirectory, "Velmora.Window.Bench.runtimeconfig.json"), dll,
+            "--port", "0", "--max-size", $"{VideoWidth}x{VideoHeight}", "--max-fps", Rate.ToString(CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(start) ?? throw new InvalidOperationException("velmora-server did not start");
+        var listening = new Regex(@"rtsp server listening on rtsp://127\.0\.0\.1:(\d+)/");
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            var m = listening.Match(line);
+            if (!m.Success) continue;
+            port = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            // Keep reading its log so that it never blocks on a full pipe.
+            _ = process.StandardOutput.ReadToEndAsync();
+            return new Server(process);
+        }
+        throw new InvalidOperationException("velmora-server ended before it listened");
+    }
+
+    private static int UnderXvfb(string[] args)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1920x1080x24", self]) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using var child = Process.Start(start)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine("bench: no display and no xvfb-run (install xvfb)");
+            return 1;
+        }
+    }
+
+    private sealed class Server(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                process.StandardInput.WriteLine("q");
+                if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+            }
+            process.Dispose();
+        }
+    }
+}
