@@ -14,7 +14,7 @@ namespace Velmora.Window.Bench;
 /// a 1920x1080 window on this machine's GL; once it plays, the steady state is measured: the
 /// window's frame rate, decoded and presented pictures per second, main-thread work per frame
 /// (median, p99) and bytes the main thread allocates per frame. A benchmark, not a test.
-///   dotnet run -c Release --project bench/Velmora.Window.Bench -- window [--quick]
+///   dotnet run -c Release --project benchmarks/Velmora.Window.Bench -- window [--quick]
 /// Without a display it runs itself under xvfb-run.
 /// </summary>
 public static class Program
@@ -97,6 +97,12 @@ public static class Program
             $"  main thread ms/frame  median {Percentile(work, 0.5):0.00}, p99 {Percentile(work, 0.99):0.00}, max {work[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bytes allocated/frame median {Percentile(bytes, 0.5):0}, mean {bytes.Average():0}, max {bytes[^1]}"));
+        var how = $"{VideoWidth}x{VideoHeight} at {Rate} fps into {Width}x{Height}";
+        new Velmora.Bench.Figure($"window fps, {how}", windowFps, "fps") { Reference = "display rate", ReferenceValue = Rate }.Print();
+        new Velmora.Bench.Figure($"window: video frames presented, {how}", presentedFps, "fps") { Reference = "decoded", ReferenceValue = decodedFps }.Print();
+        new Velmora.Bench.Figure($"window: main thread per frame, median, {how}", Percentile(work, 0.5), "ms") { Reference = "frame interval", ReferenceValue = 1000.0 / Rate }.Print();
+        new Velmora.Bench.Figure($"window: main thread per frame, p99, {how}", Percentile(work, 0.99), "ms") { Reference = "frame interval", ReferenceValue = 1000.0 / Rate }.Print();
+        new Velmora.Bench.Figure($"window: bytes allocated per frame, median, {how}", Percentile(bytes, 0.5), "bytes") { Target = "0" }.Print();
         return 0;
     }
 
