@@ -16,6 +16,9 @@ public sealed class SettingsFileGeneratedInputTests : EngineFixture
 
     private string FilePath => Path.Combine(_dir, "settings.json");
 
+    // Each input gets a log capture of its own: one for the whole run would grow with it.
+    public SettingsFileGeneratedInputTests() => LogLines.Dispose();
+
     public override void Dispose()
     {
         base.Dispose();
@@ -49,9 +52,9 @@ public sealed class SettingsFileGeneratedInputTests : EngineFixture
                 }
 
                 // The default file: it loads, or it is moved aside with one warning and the store starts empty.
-                int logged = LogLines.entries.Count;
+                using var logged = Log.Capture();
                 var store = new SettingsStore(FilePath, isDefaultFile: true);
-                var warnings = LogLines.entries.Skip(logged).Count(e => e.Level == LogLevel.Warning);
+                var warnings = logged.entries.Count(e => e.Level == LogLevel.Warning);
                 Assert.Equal(named is null, File.Exists(FilePath + ".bad"));
                 if (named is null)
                 {
