@@ -29,14 +29,18 @@ public sealed class SettingsFileGeneratedInputTests : EngineFixture
     ];
 
     [Fact]
-    public void Any_file_loads_whole_or_is_kept_aside_with_one_warning() =>
+    public void Any_file_loads_whole_or_is_refused_untouched_or_as_the_default_kept_aside_with_one_warning() =>
         ParserCheck.Run("settings-file",
             InputGen.Any(InputGen.Bytes(48), InputGen.MutatedText(Samples, 6), InputGen.MutatedText(Samples, 1)),
             cases: 1500, input =>
             {
                 File.WriteAllBytes(FilePath, input);
+                // Named by the user: loads whole, or is refused and left exactly as it was.
+                try { _ = new SettingsStore(FilePath); }
+                catch (SettingsFileException) { Assert.Equal(input, File.ReadAllBytes(FilePath)); }
+                // The default file: loads whole, or is kept aside with one warning.
                 int logged = LogLines.entries.Count;
-                var store = new SettingsStore(FilePath);
+                var store = new SettingsStore(FilePath, isDefaultFile: true);
                 var warnings = LogLines.entries.Skip(logged).Count(e => e.Level == LogLevel.Warning);
                 if (File.Exists(FilePath + ".bad"))
                 {
