@@ -13,7 +13,7 @@ public readonly record struct StreamStatistics
     /// <summary>The link these figures are of (a new link starts its totals at zero).</summary>
     public int LinkId { get; init; }
     public bool Playing { get; init; }
-    /// <summary>"H264", "H265", or empty when the link has no video.</summary>
+    /// <summary>"H264", "H265", or empty when the link has no video (null in a default value).</summary>
     public string Codec { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
@@ -30,10 +30,11 @@ public readonly record struct StreamStatistics
     public long KeyFrameRequests { get; init; }
     /// <summary>RTP packets of the video and audio streams never received.</summary>
     public long LostPackets { get; init; }
-    /// <summary>Video packets that were missing and came back by retransmission (NACK and RTX) in time.</summary>
-    public long RetransmittedPackets { get; init; }
     /// <summary>RTP bytes received on the video stream.</summary>
     public long VideoBytes { get; init; }
+
+    /// <summary>The video receive path's own counters (retransmissions, losses given up, NACKs, jitter).</summary>
+    public VideoCounters Video { get; init; }
 
     /// <summary>Latency samples behind the percentiles (0: the server sends no capture times).</summary>
     public int LatencySamples { get; init; }
