@@ -60,6 +60,8 @@ public static class AppRunner
         {
             PlayerPrefs.store = settings;
             platform.device.passthrough = PassthroughRoom.Create();
+            platform.device.AddUIGlyphs(AppStrings.GlyphCodepoints());
+            AppInputScript.screenshotWriter = platform.device.RequestScreenshot;
             platform.device.overlay.provider = new Diagnostics.StatisticsOverlayLines().Lines;
             if (!TryBuildScene(options.ServerAddress, script))
             {
@@ -67,6 +69,7 @@ public static class AppRunner
                 Application.Quit();
             }
         }, "velmora"));
+        AppInputScript.screenshotWriter = null;
         return exit != 0 ? exit : code;
     }
 

@@ -26,11 +26,35 @@ public sealed class WindowSoundTests
 
         var rms = Math.Sqrt(samples.Average(s => (double)s * s));
         Assert.True(rms > 0.01, $"the sink's monitor is silent (rms {rms:0.0000})\n{session.Transcripts}");
-        var crossings = 0;
-        for (var i = 1; i < samples.Length; i++)
-            if (samples[i - 1] < 0 != samples[i] < 0) crossings++;
-        var frequency = crossings / 2.0 / (samples.Length / 48000.0);
+        var frequency = MedianToneFrequency(samples);
         Assert.InRange(frequency, ToneSynth.TestCardFrequency * 0.97, ToneSynth.TestCardFrequency * 1.03);
+    }
+
+    /// <summary>
+    /// The tone's frequency as the median over 50 ms windows that carry sound, from their zero
+    /// crossings: a loaded machine may leave gaps in what the sink plays, and a gap says nothing
+    /// about the pitch of the sound around it.
+    /// </summary>
+    private static double MedianToneFrequency(float[] samples)
+    {
+        const int window = 2400;
+        var perWindow = new List<double>();
+        for (var start = 0; start + window <= samples.Length; start += window)
+        {
+            var span = samples.AsSpan(start, window);
+            double energy = 0;
+            var crossings = 0;
+            for (var i = 0; i < span.Length; i++)
+            {
+                energy += (double)span[i] * span[i];
+                if (i > 0 && span[i - 1] < 0 != span[i] < 0) crossings++;
+            }
+            if (Math.Sqrt(energy / window) > 0.01)
+                perWindow.Add(crossings / 2.0 / (window / 48000.0));
+        }
+        Assert.True(perWindow.Count >= 10, $"only {perWindow.Count} windows of 50 ms carried sound");
+        perWindow.Sort();
+        return perWindow[perWindow.Count / 2];
     }
 
     /// <summary>The left channel of what the null sink plays, as parecord gets it from its monitor.</summary>

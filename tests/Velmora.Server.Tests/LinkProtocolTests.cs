@@ -419,8 +419,8 @@ public class LinkProtocolTests
         quiet.SendConsoleLine("r");
         Assert.Equal(recenter, d.NextEvent(Short));
 
-        // The running content's "recenter" command does the same.
-        // The group is made while the server is idle (a busy one is answered 503), then the client links.
+        // The running content's "recenter" command does the same. The group is made while the
+        // server is free (a busy pool gets 503), then the client links to it.
         using var service = ServerProcess.Start(http: true);
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{service.HttpPort}"), Timeout = Short };
         static StringContent Json(string s) => new(s, System.Text.Encoding.UTF8, "application/json");
@@ -463,5 +463,22 @@ public class LinkProtocolTests
         var result = VideoCheck.Decode(c.Channel(0), encoding == "H265" ? NalCodec.H265 : NalCodec.H264, 2, TimeSpan.FromSeconds(8));
         Assert.Equal([pt], result.PayloadTypes);
         Assert.Equal(volumetric ? (320, 320) : (640, 320), (result.Width, result.Height));
+    }
+
+    [Fact]
+    public void H265AskedForWhereX265CannotKeepTheRateGivesH264AndSaysSoOnce()
+    {
+        using var server = ServerProcess.Start();
+        var big = Profile.Replace("[\"video/avc\",\"video/hevc\"]", "[\"video/hevc\",\"video/avc\"]")
+            .Replace("\"VideoWidth\":640,\"VideoHeight\":320,\"VideoFrameRate\":30.0", "\"VideoWidth\":3200,\"VideoHeight\":1600,\"VideoFrameRate\":72.0");
+        Assert.NotEqual(Profile, big);
+        for (int i = 0; i < 2; i++)
+        {
+            using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
+            SetProfile(c, big);
+            Assert.Equal("H264", Describe(c).FindMedia("video")!.GetRtpMap(96)?.EncodingName);
+        }
+        Assert.True(server.WaitForLog("asked for H.265 at 3200x1600 and 72 fps", Short), server.Log);
+        Assert.Single(server.Log.Split('\n'), l => l.Contains("asked for H.265", StringComparison.Ordinal));
     }
 }

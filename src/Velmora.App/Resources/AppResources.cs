@@ -1,4 +1,3 @@
-using Velmora.Client;
 using Velmora.Game;
 
 namespace Velmora.App;

@@ -17,22 +17,27 @@ namespace Velmora.App;
 /// wait-dialog DIALOG          wait until the UI shows this dialog (ManualPlay, AutoPlay, ...)
 /// wait-state STATE            wait until the client is in this state (Playing, Linked, ...)
 /// aim left|right PATH         keep that controller aimed at the centre of the object at PATH
-/// press left|right            hold that controller's index trigger
-/// release left|right          let it go
+/// press left|right [BUTTON]   hold that controller's index trigger (or the named button: Start, A, X, ...)
+/// release left|right [BUTTON] let it go
+/// screenshot PATH             write the window's next frame as PNG (in the window only)
+/// quit                        end the run (as closing the window does)
 /// </code>
 /// </summary>
 public sealed class AppInputScript : Behaviour
 {
-    private enum Kind { Wait, WaitDialog, WaitState, Aim, Press, Release }
+    private enum Kind { Wait, WaitDialog, WaitState, Aim, Press, Release, Screenshot, Quit }
 
     private sealed record Step(Kind kind, int line, ControllerHand hand = ControllerHand.Left, string text = "", float seconds = 0,
-        AppUIDialogManager.Dialog dialog = default, VMRClientState state = default);
+        AppUIDialogManager.Dialog dialog = default, VMRClientState state = default, ControllerButton button = ControllerButton.IndexTrigger);
 
     private IReadOnlyList<Step> _steps = [];
     private int _next;
     private double? _waitUntil;
     private readonly string?[] _aims = new string?[2];
-    private readonly bool[] _pressed = new bool[2];
+    private readonly HashSet<ControllerButton>[] _pressed = [new(), new()];
+
+    /// <summary>Writes the window's next frame to a path; set by the window host (null: no window, the step only logs).</summary>
+    public static Action<string>? screenshotWriter { get; set; }
 
     /// <summary>True once every step has run.</summary>
     public bool finished => _next >= _steps.Count;
@@ -58,8 +63,10 @@ public sealed class AppInputScript : Behaviour
                 "wait-state" when words.Length == 2 && Enum.TryParse<VMRClientState>(words[1], out var st) && Enum.IsDefined(st)
                     => new Step(Kind.WaitState, number, state: st),
                 "aim" when words.Length == 3 && TryHand(words[1], out var h) => new Step(Kind.Aim, number, h, words[2]),
-                "press" when words.Length == 2 && TryHand(words[1], out var h) => new Step(Kind.Press, number, h),
-                "release" when words.Length == 2 && TryHand(words[1], out var h) => new Step(Kind.Release, number, h),
+                "press" when TryHand(words, out var h, out var b) => new Step(Kind.Press, number, h, button: b),
+                "release" when TryHand(words, out var h, out var b) => new Step(Kind.Release, number, h, button: b),
+                "quit" when words.Length == 1 => new Step(Kind.Quit, number),
+                "screenshot" when words.Length >= 2 => new Step(Kind.Screenshot, number, text: line["screenshot".Length..].Trim()),
                 _ => throw new FormatException($"input script line {number}: not a step: \"{line}\""),
             });
         }
@@ -80,8 +87,11 @@ public sealed class AppInputScript : Behaviour
             var controller = runtime.GetController(hand);
             if (_aims[(int)hand] is { } path)
                 aim(controller, path);
-            if (_pressed[(int)hand])
-                controller.SetAxis1D(ControllerAxis1D.IndexTrigger, 1f);
+            foreach (var button in _pressed[(int)hand])
+            {
+                if (button == ControllerButton.IndexTrigger) controller.SetAxis1D(ControllerAxis1D.IndexTrigger, 1f);
+                else controller.SetButton(button, true);
+            }
         }
     }
 
@@ -110,10 +120,17 @@ public sealed class AppInputScript : Behaviour
                     _aims[(int)step.hand] = step.text;
                     break;
                 case Kind.Press:
-                    _pressed[(int)step.hand] = true;
+                    _pressed[(int)step.hand].Add(step.button);
                     break;
                 case Kind.Release:
-                    _pressed[(int)step.hand] = false;
+                    _pressed[(int)step.hand].Remove(step.button);
+                    break;
+                case Kind.Screenshot:
+                    if (screenshotWriter is { } write) write(step.text);
+                    else Log.Warning($"[velmora] input script line {step.line}: no window to take a screenshot of");
+                    break;
+                case Kind.Quit:
+                    Application.Quit();
                     break;
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[velmora] input script line {0}: {1}", step.line, describe(step)));
@@ -137,6 +154,15 @@ public sealed class AppInputScript : Behaviour
             controller.localRotation = QuaternionMath.LookRotation(direction, Vector3.UnitY);
     }
 
+    // "press|release left|right [BUTTON]": the index trigger unless a button is named.
+    private static bool TryHand(string[] words, out ControllerHand hand, out ControllerButton button)
+    {
+        button = ControllerButton.IndexTrigger;
+        hand = default;
+        if (words.Length is < 2 or > 3 || !TryHand(words[1], out hand)) return false;
+        return words.Length == 2 || (Enum.TryParse(words[2], ignoreCase: false, out button) && Enum.IsDefined(button) && !int.TryParse(words[2], out _));
+    }
+
     private static bool TryHand(string word, out ControllerHand hand)
     {
         hand = word == "right" ? ControllerHand.Right : ControllerHand.Left;
@@ -149,7 +175,9 @@ public sealed class AppInputScript : Behaviour
         Kind.WaitDialog => $"dialog {step.dialog} shown",
         Kind.WaitState => $"client {step.state}",
         Kind.Aim => $"aim {step.hand} at {step.text}",
-        Kind.Press => $"press {step.hand}",
-        _ => $"release {step.hand}",
+        Kind.Press => $"press {step.hand} {step.button}",
+        Kind.Screenshot => $"screenshot {step.text}",
+        Kind.Quit => "quit",
+        _ => $"release {step.hand} {step.button}",
     };
 }

@@ -36,6 +36,7 @@ public sealed class World
     private bool _stepScratchInUse;
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Renderer> Renderers = new();
+    internal readonly List<UI.Canvas> Canvases = new();
 
     private World(IClock clock)
     {
@@ -111,6 +112,9 @@ public sealed class World
 
     /// <summary>Every live object, root or not, in creation order.</summary>
     public IReadOnlyList<GameObject> objects => _objects.ToArray();
+
+    /// <summary>Every canvas in the world, enabled or not, in creation order (for the render device that draws them).</summary>
+    public IReadOnlyList<UI.Canvas> canvases => Canvases;
 
     /// <summary>The objects without a parent, in creation order.</summary>
     public GameObject[] GetRootGameObjects() => RootObjects().ToArray();

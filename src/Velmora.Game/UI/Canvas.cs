@@ -75,6 +75,18 @@ public sealed class Canvas : Behaviour
         return true;
     }
 
+    internal override void OnAddedToWorld(World world)
+    {
+        base.OnAddedToWorld(world);
+        world.Canvases.Add(this);
+    }
+
+    internal override void OnRemovedFromWorld(World world)
+    {
+        base.OnRemovedFromWorld(world);
+        world.Canvases.Remove(this);
+    }
+
     protected override void OnEnable() => MarkDirty();
 
     protected override void OnDisable() => MarkDirty();

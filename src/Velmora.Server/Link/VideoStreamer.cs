@@ -292,6 +292,8 @@ public sealed class VideoStreamer : IVideoStreamer
         Account(t0, job.RenderTicks, Stopwatch.GetTimestamp());
     }
 
+    bool _slowSaid;
+
     void Account(long start, long renderTicks, long sent)
     {
         if (_statsStart == 0) _statsStart = start;
@@ -303,6 +305,14 @@ public sealed class VideoStreamer : IVideoStreamer
         double ms = 1000.0 / Stopwatch.Frequency / _statsFrames;
         _log.Write(FormattableString.Invariant(
             $"link {_session.LinkNumber} video: {_statsFrames / seconds:0.0} fps, render {_renderTicks * ms:0.0} ms, encode and send {_encodeTicks * ms:0.0} ms, {_statsBytes * 8 / seconds / 1000:0} kbit/s, {Retransmitted} packets sent again ({NotKept} asked for no longer kept)"));
+        double sentFps = _statsFrames / seconds;
+        // Said once a link: the pace stays on its grid and frames are skipped, never queued up.
+        if (sentFps < 0.9 * _settings.FrameRate && !_slowSaid)
+        {
+            _slowSaid = true;
+            _log.Write(FormattableString.Invariant(
+                $"link {_session.LinkNumber} video cannot keep {_settings.FrameRate:0.##} fps at {_settings.Width}x{_settings.Height} with {_settings.Codec}: {sentFps:0.0} fps sent, encode and send {_encodeTicks * ms:0.0} ms a frame for a {1000 / _settings.FrameRate:0.0} ms interval, render {_renderTicks * ms:0.0} ms; frames are skipped to keep the pace"));
+        }
         _statsStart = sent;
         _statsFrames = _statsBytes = _renderTicks = _encodeTicks = 0;
     }

@@ -85,6 +85,7 @@ internal sealed class RtspLink
         AskedVideoSize = ReadAskedSize(profile);
         _refusedServerRequests = new LogSummary($"link {id}", "server requests refused");
         _baseUrl = RtspUrl.Build(host, port);
+        _foreignLog = new LogSummary($"link {id}", "packets from other addresses dropped");
         _aggregateUrl = _baseUrl;
     }
 
@@ -970,6 +971,7 @@ internal sealed class RtspLink
     }
 
     private const long TickIntervalMicros = 10_000;
+    private const long UdpTickMicros = 4_000;
     private long _lastTick;
 
     private void TickReceivers()
@@ -1017,7 +1019,8 @@ internal sealed class RtspLink
             {
                 try
                 {
-                    if (socket.Poll(20_000, SelectMode.SelectRead))
+                    // A short poll: lost-packet timeouts and repeated retransmission requests fall due between packets.
+                    if (socket.Poll(rtcp ? 20_000 : (int)UdpTickMicros, SelectMode.SelectRead))
                     {
                         var n = socket.ReceiveFrom(buffer, ref from);
                         // Only the server's packets count: anything else sent to the port is dropped.
@@ -1035,7 +1038,7 @@ internal sealed class RtspLink
                 if (rtcp) continue;
                 // Packets drain the receiver as they come; ticks only time out losses and send reports.
                 var now = EngineClock.NowMicros();
-                if (now - lastTick < TickIntervalMicros) continue;
+                if (now - lastTick < UdpTickMicros) continue;
                 lastTick = now;
                 stream.Receiver?.Tick(now);
             }
@@ -1048,6 +1051,8 @@ internal sealed class RtspLink
     }
 
     private long _foreignPackets;
+    // Packets from anywhere but the server: the first of each second logged, the rest summarised.
+    private readonly LogSummary _foreignLog;
 
     /// <summary>Whether a datagram comes from the port the server named for this stream in its SETUP answer.</summary>
     private bool FromServer(LinkStream stream, IPEndPoint from, bool rtcp)
@@ -1055,8 +1060,9 @@ internal sealed class RtspLink
         var expected = rtcp ? stream.ServerRtcp : stream.ServerRtp;
         var address = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
         if (expected is null || (address.Equals(expected.Address) && from.Port == expected.Port)) return true;
-        var n = Interlocked.Increment(ref _foreignPackets);
-        if (n == 1 || n % 1000 == 0) VmrLog.Warning($"link {Id}: dropped {n} {stream.Kind} packet(s) from {address}:{from.Port}, not the server's {expected}");
+        Interlocked.Increment(ref _foreignPackets);
+        var port = from.Port;
+        lock (_foreignLog) _foreignLog.Note(EngineClock.NowMicros(), () => $"{stream.Kind} packet from {address}:{port} dropped, not the server's {expected}");
         return false;
     }
 

@@ -18,8 +18,9 @@ namespace Vmr.Video;
 /// </summary>
 internal sealed class VideoPipeline : RtpStreamReceiver
 {
-    // An outstanding key-frame request is repeated after this long without a key frame (a PLI can be lost too).
-    private const long PliRepeatMicros = 300_000;
+    // An outstanding key-frame request is repeated after this long without an intact key frame (a PLI or
+    // the key frame's packets can be lost too): several frame intervals and a round trip on a local link.
+    private const long PliRepeatMicros = 150_000;
     // Room for the pictures a retransmission completes at once after a short outage (about a third
     // of a second at 72 fps); a decoder that stays behind still fills it and resynchronises on a key frame.
     private const int MaxQueuedAccessUnits = 24;

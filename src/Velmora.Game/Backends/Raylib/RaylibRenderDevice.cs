@@ -32,6 +32,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly bool[] _eyeDrawn = new bool[2];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Mesh _fullTargetQuad;
+    private readonly UI.CanvasRenderer _canvases;
     private GpuTexture? _mono;
     private bool _monoDrawn;
     private bool _drawing;
@@ -43,6 +44,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     internal RaylibRenderDevice(int eyeWidth, int eyeHeight)
     {
         SetEyeSize(eyeWidth, eyeHeight);
+        _canvases = new UI.CanvasRenderer(this);
         // Counter-clockwise in normalized device coordinates (front-facing); v = 0 at the bottom.
         _fullTargetQuad = new Mesh
         {
@@ -79,6 +81,15 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     /// <summary>Lines drawn over the mirror view while visible.</summary>
     public StatisticsOverlay overlay { get; } = new();
+
+    /// <summary>Canvas redraws so far: a canvas is drawn again only when its version changed.</summary>
+    public int canvasRedraws => _canvases.redraws;
+
+    /// <summary>
+    /// Characters the UI will show (the application's string table), so that the UI font's first
+    /// atlas holds them; characters met later in drawn texts are added as they come.
+    /// </summary>
+    public void AddUIGlyphs(IEnumerable<int> codepoints) => _canvases.AddGlyphs(codepoints);
 
     /// <summary>The eye buffers' size; buffers of another size are made again before the next pass.</summary>
     public void SetEyeSize(int width, int height)
@@ -123,7 +134,16 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
     }
 
-    public void SetPhase(RenderPhase phase) => currentPhase = phase;
+    public void SetPhase(RenderPhase phase)
+    {
+        currentPhase = phase;
+        // World-space canvases go in with the transparent geometry of the passes into the eye buffers (or the window).
+        if (phase == RenderPhase.ForwardTransparent && currentPass is { Target: null } pass)
+        {
+            if (_canvases.Prepare(World.current, pass.Frame)) Bind(PassTarget(pass));
+            _canvases.Draw();
+        }
+    }
 
     public void EndPass()
     {
@@ -257,6 +277,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void Dispose()
     {
+        _canvases.Dispose();
         foreach (var program in _programs.Values) program.Dispose();
         _programs.Clear();
         foreach (var texture in _ownedTextures.ToArray()) Unload(texture);
@@ -503,6 +524,13 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.TextureParameters(made.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         _ownedTextures.Add(made);
         return made;
+    }
+
+    /// <summary>The texture's storage on this device, made when it has none yet.</summary>
+    internal GpuTexture Storage(Texture texture)
+    {
+        if (texture.deviceHandle is not GpuTexture) CreateTexture(texture);
+        return Handle(texture);
     }
 
     private static GpuTexture Handle(Texture texture) =>
