@@ -9,6 +9,7 @@ using Velmora.Server.Bench;
 // resilience [--quick]: the stream through the fault proxy, one row per fault.
 // keyframes: what a key-frame request costs the stream, against periodic intra refresh.
 // soak [cycles] [--quick]: link/play/stop/unlink cycles, then threads, handles and memory.
+// hostile [--quick] [--server DLL]: connections accepted a second, memory per idle connection and per described link.
 bool quick = args.Contains("--quick");
 var rest = args.Where(a => a != "--quick").ToArray();
 string mode = rest.Length > 0 ? rest[0] : "latency";
@@ -35,9 +36,11 @@ switch (mode)
     case "keyframes":
         KeyFrameBench.Run();
         return 0;
+    case "hostile":
+        return HostileBench.Run(args[1..]);
     case "soak":
         return SoakBench.Run((int)Arg(1, quick ? 20 : 200));
     default:
-        Console.Error.WriteLine("usage: Velmora.Server.Bench render [width] | latency [seconds] [fps] [tcp] | latency-table | server | encode [seconds] [fps] | resilience | keyframes | soak [cycles]  [--quick]");
+        Console.Error.WriteLine("usage: Velmora.Server.Bench render [width] | latency [seconds] [fps] [tcp] | latency-table | server | encode [seconds] [fps] | resilience | keyframes | soak [cycles] | hostile [--server DLL]  [--quick]");
         return 2;
 }

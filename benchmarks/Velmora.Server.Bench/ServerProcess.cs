@@ -40,6 +40,12 @@ public sealed partial class ServerProcess : IDisposable
 
     public int Pid => _process.Id;
 
+    /// <summary>Forgets the log lines kept so far (a long soak would otherwise count them as its own growth).</summary>
+    public void ClearLines()
+    {
+        lock (_lines) _lines.Clear();
+    }
+
     public string[] Lines
     {
         get { lock (_lines) return _lines.ToArray(); }

@@ -20,6 +20,7 @@ public static class SoakBench
             EngineLink.LinkAndPlay(server.Port, profile);
             EngineLink.RenderFor(0.25, 72);
             EngineLink.StopAndUnlink();
+            server.ClearLines();
         }
         for (int i = 0; i < 3; i++) Cycle();
         var before = Measure(server.Pid);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmora.App;
+using Velmora.Bench;
 using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Raylib;
@@ -14,8 +15,9 @@ namespace Velmora.Window.Bench;
 /// a 1920x1080 window on this machine's GL; once it plays, the steady state is measured: the
 /// window's frame rate, decoded and presented pictures per second, main-thread work per frame
 /// (median, p99) and bytes the main thread allocates per frame. A benchmark, not a test.
-///   dotnet run -c Release --project bench/Velmora.Window.Bench -- window [--quick]
-/// Without a display it runs itself under xvfb-run.
+///   dotnet run -c Release --project benchmarks/Velmora.Window.Bench -- window [--quick]
+/// Without a display it runs itself under xvfb-run. Besides the summary it prints the figures
+/// for ./bench's table ("figure" lines).
 /// </summary>
 public static class Program
 {
@@ -97,6 +99,14 @@ public static class Program
             $"  main thread ms/frame  median {Percentile(work, 0.5):0.00}, p99 {Percentile(work, 0.99):0.00}, max {work[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bytes allocated/frame median {Percentile(bytes, 0.5):0}, mean {bytes.Average():0}, max {bytes[^1]}"));
+
+        const string stream = "stream rate";
+        var interval = 1000.0 / Rate;
+        new Figure("window: frames per second", windowFps, "fps") { Reference = stream, ReferenceValue = Rate, Target = "= stream rate" }.Print();
+        new Figure("window: decoded frames per second", decodedFps, "fps") { Reference = stream, ReferenceValue = Rate, Target = "= stream rate" }.Print();
+        new Figure("window: main thread per frame, median", Percentile(work, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Target = "< 1×" }.Print();
+        new Figure("window: main thread per frame, p99", Percentile(work, 0.99), "ms") { Reference = "frame interval", ReferenceValue = interval, Target = "< 1×" }.Print();
+        new Figure("window: bytes allocated per frame, mean", bytes.Average(), "B") { Target = "0", Note = "main thread, steady state" }.Print();
         return 0;
     }
 

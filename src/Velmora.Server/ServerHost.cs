@@ -19,6 +19,9 @@ public static class ServerHost
         }
         if (options.Help) { ServerOptions.WriteHelp(Console.Out); return 0; }
 
+        // Encoder threads each get a malloc arena of their own that is never given back: two
+        // arenas keep the memory of freed encoders reusable (and returnable) instead.
+        Native.ProcessResources.BoundAllocatorArenas(2);
         var log = ServerLog.Console;
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -61,6 +64,7 @@ public static class ServerHost
             if (enterprise != null) await enterprise.DisposeAsync();
             await rtsp.DisposeAsync();
             log.Write("stopped");
+            log.Flush(TimeSpan.FromSeconds(2));
         }
         return 0;
     }

@@ -1,27 +1,81 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 
 namespace Velmora.Server;
 
-/// <summary>One line per event, time-stamped, safe to call from any thread.</summary>
-public sealed class ServerLog
+/// <summary>
+/// One line per event, time-stamped, safe to call from any thread and never blocking it: lines
+/// go through a bounded queue to a writer thread of their own. When the output does not keep up
+/// (a pipe nobody reads) the queue fills, further lines are dropped and counted, and the count is
+/// written where they were dropped, before the next line that was kept.
+/// </summary>
+public sealed class ServerLog : IDisposable
 {
-    readonly TextWriter _out;
-    readonly Lock _lock = new();
+    public const int DefaultCapacity = 4096;
 
-    public ServerLog(TextWriter output) { _out = output; }
+    readonly TextWriter _out;
+    readonly record struct Entry(string Line, long DroppedBefore);
+
+    readonly BlockingCollection<Entry> _lines;
+    readonly Thread _writer;
+    long _dropped, _unreported;
+
+    public ServerLog(TextWriter output, int capacity = DefaultCapacity)
+    {
+        _out = output;
+        _lines = new BlockingCollection<Entry>(new ConcurrentQueue<Entry>(), capacity);
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "server log" };
+        _writer.Start();
+    }
 
     public static ServerLog Console { get; } = new(System.Console.Out);
+
+    /// <summary>Lines dropped so far because the output did not keep up.</summary>
+    public long Dropped => Interlocked.Read(ref _dropped);
 
     public void Write(string line)
     {
         string stamped = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + OneLine(line);
-        lock (_lock)
+        long before = Interlocked.Exchange(ref _unreported, 0);
+        bool added;
+        try { added = _lines.TryAdd(new Entry(stamped, before)); }
+        catch (InvalidOperationException) { added = false; }   // flushed: the process is ending
+        if (added) return;
+        Interlocked.Add(ref _unreported, before + 1);
+        Interlocked.Increment(ref _dropped);
+    }
+
+    void WriteDropped(long count) =>
+        _out.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + $" log: {count} line(s) dropped, the output did not keep up");
+
+    void WriteLoop()
+    {
+        try
         {
-            _out.WriteLine(stamped);
+            foreach (var entry in _lines.GetConsumingEnumerable())
+            {
+                if (entry.DroppedBefore > 0) WriteDropped(entry.DroppedBefore);
+                _out.WriteLine(entry.Line);
+                if (_lines.Count == 0) _out.Flush();
+            }
+            if (Interlocked.Exchange(ref _unreported, 0) is > 0 and var last) WriteDropped(last);
             _out.Flush();
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The output is gone (a closed pipe): nothing more can be said.
+        }
     }
+
+    /// <summary>Writes what is queued (waiting at most <paramref name="timeout"/>) and stops the writer.</summary>
+    public void Flush(TimeSpan timeout)
+    {
+        _lines.CompleteAdding();
+        _writer.Join(timeout);
+    }
+
+    public void Dispose() => Flush(TimeSpan.FromSeconds(2));
 
     /// <summary>
     /// Control characters escaped: lines carry text clients chose (user, place, commands), which

@@ -28,6 +28,12 @@ public sealed class ServerOptions
     public bool Mono { get; private set; }
     public double? RecenterEverySeconds { get; private set; }
     public double LinkTimeoutSeconds { get; private set; } = 60;
+    /// <summary>Control connections served at once (fewer when the file limit is low).</summary>
+    public int MaxConnections { get; private set; } = 100;
+    /// <summary>Links set up but not playing yet, over every connection.</summary>
+    public int MaxPendingSessions { get; private set; } = 16;
+    /// <summary>Time a request may take to arrive whole, and a connection without a link may stay without one.</summary>
+    public double RequestTimeoutSeconds { get; private set; } = 10;
     public bool Help { get; private set; }
 
     static readonly Option<int> PortOption = Value("--port", "RTSP port (default 8554; 0 picks a free port)", "N",
@@ -42,10 +48,18 @@ public sealed class ServerOptions
     static readonly Option<bool> VolumetricOption = new("--volumetric") { Description = "volumetric stream (a quad the client places in its space)" };
     static readonly Option<bool> PatternOption = new("--pattern") { Description = "send a test card (colour bars and a marker per eye) instead of the scene" };
     static readonly Option<bool> MonoOption = new("--mono") { Description = "send one picture for both eyes (mono layout), even to a stereo client" };
-    static readonly Option<double> RecenterOption = Value("--recenter-every", "ask every client to recentre every S seconds", "S",
-        (name, v) => ParsePositive(name, v, 86400));
-    static readonly Option<double> TimeoutOption = Value("--timeout", "end a link after S seconds without a sign of life (default 60)", "S",
-        (name, v) => ParsePositive(name, v, 86400));
+    static readonly Option<double> RecenterOption = Value("--recenter-every", "ask every client to recentre every S seconds (at least 1)", "S",
+        (name, v) => ParseSeconds(name, v));
+    static readonly Option<double> TimeoutOption = Value("--timeout", "end a link after S seconds without a sign of life (default 60, at least 1)", "S",
+        (name, v) => ParseSeconds(name, v));
+    static readonly Option<double> RequestTimeoutOption = Value("--request-timeout",
+        "time a request may take to arrive whole, and a connection without a link may wait between requests (default 10, at least 1)", "S",
+        (name, v) => ParseSeconds(name, v));
+    static readonly Option<int> MaxConnectionsOption = Value("--max-connections",
+        "control connections served at once (default 100; fewer when the open-files limit is low); a client over it is answered 503", "N",
+        (name, v) => ParseCount(name, v, 100_000));
+    static readonly Option<int> MaxPendingOption = Value("--max-pending", "links set up but not playing yet (default 16)", "N",
+        (name, v) => ParseCount(name, v, 10_000));
     static readonly Option<int> HttpOption = Value("--http", "also run the enterprise service on PORT", "PORT",
         (name, v) => ParsePort(name, v, allowZero: true));
     static readonly Option<IReadOnlyList<PoolAddress>> PoolOption = Value("--pool",
@@ -61,7 +75,7 @@ public sealed class ServerOptions
             "Keys on the console: r = recentre every client, q = quit.")
         {
             PortOption, BindOption, MaxSizeOption, MaxFpsOption, TransparentOption, VolumetricOption, PatternOption, MonoOption,
-            RecenterOption, TimeoutOption, HttpOption, PoolOption,
+            RecenterOption, TimeoutOption, RequestTimeoutOption, MaxConnectionsOption, MaxPendingOption, HttpOption, PoolOption,
         };
         return root;
     }
@@ -113,6 +127,9 @@ public sealed class ServerOptions
         o.Mono = result.GetValue(MonoOption);
         if (Given(result, RecenterOption)) o.RecenterEverySeconds = result.GetValue(RecenterOption);
         if (Given(result, TimeoutOption)) o.LinkTimeoutSeconds = result.GetValue(TimeoutOption);
+        if (Given(result, RequestTimeoutOption)) o.RequestTimeoutSeconds = result.GetValue(RequestTimeoutOption);
+        if (Given(result, MaxConnectionsOption)) o.MaxConnections = result.GetValue(MaxConnectionsOption);
+        if (Given(result, MaxPendingOption)) o.MaxPendingSessions = result.GetValue(MaxPendingOption);
         // Options that cannot both hold: refused rather than one silently winning.
         if (o.Transparent && o.Volumetric)
             throw new FormatException("--transparent and --volumetric cannot be used together: a volumetric stream is always shown over the passthrough view");
@@ -145,6 +162,21 @@ public sealed class ServerOptions
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d > 0) || d > max)
             throw new FormatException($"{name}: '{v}' is not allowed; give a number greater than 0 and at most {max.ToString(CultureInfo.InvariantCulture)}");
         return d;
+    }
+
+    /// <summary>An interval: at least a second (less would spin the server and end links at once), at most a day.</summary>
+    static double ParseSeconds(string name, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d >= 1) || d > 86400)
+            throw new FormatException($"{name}: '{v}' is not allowed; give a number of seconds from 1 to 86400");
+        return d;
+    }
+
+    static int ParseCount(string name, string v, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > max)
+            throw new FormatException($"{name}: '{v}' is not allowed; give a whole number from 1 to {max.ToString(CultureInfo.InvariantCulture)}");
+        return n;
     }
 
     internal static (int Width, int Height) ParseSize(string v)

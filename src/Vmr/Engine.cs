@@ -173,6 +173,7 @@ internal sealed class Engine
             KeyFrameRequests = video?.PliCount ?? 0,
             LostPackets = lost,
             VideoBytes = video?.ReceivedBytes ?? 0,
+            Video = video?.Counters ?? default,
             LatencySamples = samples,
             LatencyP50Milliseconds = p50,
             LatencyP99Milliseconds = p99,

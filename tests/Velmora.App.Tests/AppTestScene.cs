@@ -1,3 +1,4 @@
+using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
 using Velmora.Headset;
@@ -21,6 +22,8 @@ public sealed class AppTestScene : IDisposable
         world = World.Reset(clock, new NullRenderDevice());
         _log = Log.Capture();
         AppSettings.ResetForTests();
+        // The client facade outlives scenes, as in the product; each test starts without one.
+        VMRClient.TearDownForTests();
         runtime = HeadsetRuntime.Reset();
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         AppResources.Register();

@@ -11,7 +11,7 @@ public sealed class ScriptedUIContext : AppUI.Context
     public readonly List<string> Calls = new();
 
     public bool isUserPresent { get; set; } = true;
-    public bool useVrKeyboardOverlay => false;
+    public bool useVrKeyboardOverlay { get; set; }
     public VMRPose centerEyePose { get; set; } = new(new Vector3(0, 1.6f, 0), Quaternion.Identity);
     public bool toggleToolbar { get; set; }
     public Vector3[]? boundary { get; set; }

@@ -34,14 +34,17 @@ public sealed class CommandLineTests
         Assert.Contains(process.Lines, l => l.TrimStart().StartsWith(anOption + " ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowSaysSoInOneLine()
+    [Theory]
+    [InlineData("", "no display to open a window on")]
+    [InlineData(":59000", "cannot connect to the X display ':59000'")]
+    public void WithoutADisplayTheWindowSaysSoInOneLine(string display, string reason)
     {
-        using var process = new ChildProcess("velmora", new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" },
+        using var process = new ChildProcess("velmora", new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" },
             "--sample", "127.0.0.1:9", "--frames", "10");
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "velmora did not exit\n" + process.Transcript);
         Assert.Equal(1, process.ExitCode);
         var line = Assert.Single(process.Lines, l => l.StartsWith("velmora: ", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
         Assert.Contains("set DISPLAY", line);
         Assert.Contains("--headless", line);
     }

@@ -64,7 +64,7 @@ public sealed class SampleAgainstServerTests : IDisposable
         Assert.Equal(0, client.ExitCode);
 
         // It said what it played every few seconds while playing, and once for the whole run.
-        var stream = new Regex(@"\[velmora\] stream: H264 \d+x\d+ over UDP, \d+ frames decoded \(\d+\.\d fps\), \d+ dropped, \d+ broken, \d+\.\d\d Mbit/s, \d+ packets lost, latency p50 \d+\.\d ms p99 \d+\.\d ms");
+        var stream = new Regex(@"\[velmora\] stream: H264 \d+x\d+ over UDP, \d+ frames decoded \(\d+\.\d fps\), \d+ dropped, \d+ broken, \d+\.\d\d Mbit/s, \d+ packets lost \(\d+ recovered, \d+ given up\), latency p50 \d+\.\d ms p99 \d+\.\d ms");
         Assert.True(client.Lines.Any(l => stream.IsMatch(l)), client.Transcript);
         var end = Assert.Single(client.Lines, l => l.Contains("[velmora] stream at the end: H264", StringComparison.Ordinal));
         Assert.Matches(@"over \d+\.\d s of play$", end);

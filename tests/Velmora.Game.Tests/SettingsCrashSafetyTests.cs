@@ -30,8 +30,11 @@ public sealed class SettingsCrashSafetyTests : EngineFixture
         {
             int reported = RunAndKill(path, linesBeforeKill: 1 + kill % 3, extraDelayMs: kill * 7 % 23);
 
+            // A damaged file would be refused here with a SettingsFileException.
             var store = new SettingsStore(path);
             Assert.False(File.Exists(path + ".bad"), $"kill {kill}: the file was damaged");
+            // The temporary file of a save cut short is gone once the store has opened.
+            Assert.Equal(["settings.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
             int generation = store.GetInt("generation");
             // The last save that returned is there, or the one after it that was under way.
             Assert.InRange(generation, Math.Max(saved, reported), reported + 1);

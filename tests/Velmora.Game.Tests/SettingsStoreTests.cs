@@ -147,6 +147,23 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
+    public void A_settings_file_reached_through_a_link_is_saved_through_it()
+    {
+        var store = new SettingsStore(FilePath);
+        store.SetInt("a", 1);
+        store.Save();
+        var link = Path.Combine(_dir, "link.json");
+        File.CreateSymbolicLink(link, FilePath);
+
+        var linked = new SettingsStore(link);
+        linked.SetInt("a", 2);
+        linked.Save();
+
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("a"));
+    }
+
+    [Fact]
     public void An_empty_file_is_an_empty_store()
     {
         Directory.CreateDirectory(_dir);

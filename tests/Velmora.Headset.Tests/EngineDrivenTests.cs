@@ -105,4 +105,22 @@ public sealed class EngineDrivenTests : IDisposable
         Assert.Equal(_runtime.rightController.localPosition, hand.transform.localPosition);
         Assert.Equal(_runtime.rightController.localRotation, hand.transform.localRotation);
     }
+
+    [Fact]
+    public void The_stereo_camera_renders_with_each_eyes_frustum()
+    {
+        _runtime.leftEye.frustum = new EyeFrustum(upTan: 1f, downTan: 1.2f, leftTan: 1.1f, rightTan: 0.9f);
+        _runtime.rightEye.frustum = new EyeFrustum(upTan: 1f, downTan: 1.2f, leftTan: 0.9f, rightTan: 1.1f);
+        var head = new GameObject("Head");
+        var camera = head.AddComponent<Camera>();
+        camera.stereoEnabled = true;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 100f;
+        head.AddComponent<HeadsetEyeProjection>();
+
+        _world.Step(1.0 / 60);
+
+        Assert.Equal(Projection.FromTangents(-1.1f, 0.9f, -1.2f, 1f, 0.1f, 100f), camera.GetStereoProjectionMatrix(StereoscopicEye.Left));
+        Assert.Equal(Projection.FromTangents(-0.9f, 1.1f, -1.2f, 1f, 0.1f, 100f), camera.GetStereoProjectionMatrix(StereoscopicEye.Right));
+    }
 }

@@ -62,8 +62,9 @@ public sealed partial class FaultedLinkTests : IDisposable
 
     static int KeyFrameRequests(ServerProcess server) => KeyFrameRequested().Matches(server.Log).Count;
 
+
     [Fact]
-    public void After_an_outage_the_picture_recovers_by_a_key_frame_request_within_30_frames()
+    public void After_an_outage_the_picture_recovers_within_30_frames_and_what_retransmission_cannot_bring_back_a_key_frame_does()
     {
         using var server = ServerProcess.Start("--max-fps", ServerFps.ToString(CultureInfo.InvariantCulture));
         var outage = TimeSpan.FromMilliseconds(400);
@@ -73,17 +74,22 @@ public sealed partial class FaultedLinkTests : IDisposable
         engine.EnableProfiler(_csv);
         LinkAndPlay(engine, proxy);
 
+        // Before the outage: the counters of the start (the key frame asked for on play).
+        var before = PresentFrames(engine, 45, 30).Count >= 45 ? Vmr.VmrEngine.VideoCounters : default;
         var frames = PresentFrames(engine, 200, 30);
+        var after = Vmr.VmrEngine.VideoCounters;
+        string Why() => $"{proxy.Dropped} packets dropped; counters before {before}, after {after}\n{server.Log}\n" + string.Join("\n", log.entries.Select(e => e.Message));
         Assert.True(proxy.Dropped > 0, "the outage dropped nothing");
-        Assert.True(frames.Count >= 200, $"only {frames.Count} frames presented; {proxy.Dropped} packets dropped\n{server.Log}\n" + string.Join("\n", log.entries.Select(e => e.Message)));
+        Assert.True(frames.Count >= 200, $"only {frames.Count} frames presented; " + Why());
         // The largest step between presented frames is the outage plus the recovery: at most the
         // frames the server can send during the outage (at its frame-rate cap) and 30 more.
-        var steps = frames.Zip(frames.Skip(1), (a, b) => (From: a, To: b)).ToList();
-        var gap = steps.MaxBy(s => s.To - s.From);
+        var gap = frames.Zip(frames.Skip(1), (a, b) => (From: a, To: b)).MaxBy(s => s.To - s.From);
         var outageFrames = (int)Math.Ceiling(outage.TotalSeconds * ServerFps) + 1;
-        Assert.True(gap.To - gap.From <= outageFrames + 30, $"no picture from frame {gap.From} to {gap.To} ({outageFrames} frames fall in the outage):\n{server.Log}\n" + string.Join("\n", log.entries.Select(e => e.Message)));
-        Assert.True(KeyFrameRequests(server) >= 1, "the engine did not ask for a key frame:\n" + server.Log);
-        // After the recovery the picture goes on: frames keep coming without another long gap.
+        Assert.True(gap.To - gap.From <= outageFrames + 30, $"no picture from frame {gap.From} to {gap.To} ({outageFrames} frames fall in the outage); " + Why());
+        // The engine recovered by asking again for what it missed, and for what it gave up on, by a key frame.
+        Assert.True(after.Retransmitted > before.Retransmitted || after.KeyFrameRequests > before.KeyFrameRequests, "neither retransmission nor a key frame; " + Why());
+        if (after.GivenUp > before.GivenUp) Assert.True(after.KeyFrameRequests > before.KeyFrameRequests, "packets given up without a key-frame request; " + Why());
+        // After the recovery the picture goes on.
         Assert.True(frames.Count(f => f > gap.To) >= 60, $"{frames.Count(f => f > gap.To)} frames after the recovery");
         Engine.Call("vmr_RequestDisconnect");
         engine.WaitFor(Engine.Session("Disconnected"));

@@ -146,6 +146,12 @@ public class LinkProtocolTests
         // User data comes back as a userdata message; bit-rate changes are taken or refused.
         Assert.Equal(200, c.Send("SET_PARAMETER", null, q => { q.ContentType = "application/octet-stream"; q.Body = [0, 1, 2]; }).StatusCode);
         Assert.Equal("{\"Type\":\"userdata\",\"Data\":\"AAEC\"}", c.NextEvent(Short));
+        // Bounded in size and in rate: what is echoed is at most what the engine may send, a hundred a second.
+        Assert.Equal(413, c.Send("SET_PARAMETER", null, q => { q.ContentType = "application/octet-stream"; q.Body = new byte[64 * 1024 + 1]; }).StatusCode);
+        var statuses = Enumerable.Range(0, 150).Select(_ => c.Send("SET_PARAMETER", null, q => { q.ContentType = "application/octet-stream"; q.Body = [7]; }).StatusCode).ToList();
+        Assert.Contains(503, statuses);
+        Assert.True(statuses.Count(st => st == 200) <= 200, "at most two seconds' worth taken");
+        while (c.NextEvent(TimeSpan.FromMilliseconds(300)) is { } echoed) Assert.Equal("{\"Type\":\"userdata\",\"Data\":\"Bw==\"}", echoed);
         Assert.Equal(200, c.Send("SET_PARAMETER", null, q => { q.ContentType = "text/parameters"; q.BodyText = "x-velmora-bitrate: 1000000 3000000 5000000\r\n"; }).StatusCode);
         Assert.Equal(451, c.Send("SET_PARAMETER", null, q => { q.ContentType = "text/parameters"; q.BodyText = "x-velmora-bitrate: 5000000 1\r\n"; }).StatusCode);
 
@@ -199,6 +205,15 @@ public class LinkProtocolTests
         var afterPli = Watch(c, TimeSpan.FromSeconds(0.8));
         Assert.Equal(1, afterPli.KeyFrames);
         Assert.True(server.WaitForLog("key frame requested", Short));
+
+        // A flood of requests is served a few key frames a second, not one for every picture.
+        var flood = new byte[2000 * (RtcpPli.Size + 4)];
+        for (int i = 0; i < 2000; i++) Velmora.Media.Rtsp.RtspInterleavedFrame.Write(flood.AsSpan(i * (RtcpPli.Size + 4)), 1, pli);
+        c.Write(flood);
+        c.Write(flood);
+        var flooded = Watch(c, TimeSpan.FromSeconds(1.5));
+        Assert.InRange(flooded.KeyFrames, 1, 7);
+        Assert.True(flooded.Frames >= 30, $"{flooded.Frames} frames in 1.5 s under the flood");
 
         var high = Watch(c, TimeSpan.FromSeconds(1.5));
         Assert.Equal(200, c.Send("SET_PARAMETER", null, q => { q.ContentType = "text/parameters"; q.BodyText = "x-velmora-bitrate: 50000 60000 80000\r\n"; }).StatusCode);
@@ -374,7 +389,7 @@ public class LinkProtocolTests
         Assert.Equal(before, server.OpenSockets());
     }
 
-    static int Links(ServerProcess server)
+    internal static int Links(ServerProcess server)
     {
         using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
         var r = c.Send("GET_PARAMETER", null, q => { q.ContentType = "text/parameters"; q.BodyText = "x-velmora-links\r\n"; });
@@ -384,7 +399,7 @@ public class LinkProtocolTests
     [Fact]
     public async Task RecenterIsAskedOnTheTimerTheConsoleAndTheContentCommand()
     {
-        using var server = ServerProcess.Start("--recenter-every", "0.4");
+        using var server = ServerProcess.Start("--recenter-every", "1");
         using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
         SetUpInterleaved(c, withInput: false);
         c.Send("PLAY");
@@ -404,16 +419,17 @@ public class LinkProtocolTests
         quiet.SendConsoleLine("r");
         Assert.Equal(recenter, d.NextEvent(Short));
 
-        // The running content's "recenter" command does the same.
+        // The running content's "recenter" command does the same. The group is made while the
+        // server is free (a busy pool gets 503), then the client links to it.
         using var service = ServerProcess.Start(http: true);
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{service.HttpPort}"), Timeout = Short };
+        static StringContent Json(string s) => new(s, System.Text.Encoding.UTF8, "application/json");
+        Assert.True((await http.PostAsync("/groups", Json("{\"content_id\":\"velmora-scene\",\"instance_id\":\"velmora-scene\"}"))).IsSuccessStatusCode);
         using var linked = new TestRtspClient(service.RtspPort) { Url = service.Url };
         SetUpInterleaved(linked, withInput: false);
         linked.Send("PLAY");
         linked.NextEvent(Short);
         linked.NextEvent(Short);
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{service.HttpPort}"), Timeout = Short };
-        static StringContent Json(string s) => new(s, System.Text.Encoding.UTF8, "application/json");
-        Assert.True((await http.PostAsync("/groups", Json("{\"content_id\":\"velmora-scene\",\"instance_id\":\"velmora-scene\"}"))).IsSuccessStatusCode);
         Assert.True((await http.PutAsync("/content", Json("{\"Command\":\"recenter\"}"))).IsSuccessStatusCode);
         Assert.Equal(recenter, linked.NextEvent(Short));
     }
@@ -447,5 +463,22 @@ public class LinkProtocolTests
         var result = VideoCheck.Decode(c.Channel(0), encoding == "H265" ? NalCodec.H265 : NalCodec.H264, 2, TimeSpan.FromSeconds(8));
         Assert.Equal([pt], result.PayloadTypes);
         Assert.Equal(volumetric ? (320, 320) : (640, 320), (result.Width, result.Height));
+    }
+
+    [Fact]
+    public void H265AskedForWhereX265CannotKeepTheRateGivesH264AndSaysSoOnce()
+    {
+        using var server = ServerProcess.Start();
+        var big = Profile.Replace("[\"video/avc\",\"video/hevc\"]", "[\"video/hevc\",\"video/avc\"]")
+            .Replace("\"VideoWidth\":640,\"VideoHeight\":320,\"VideoFrameRate\":30.0", "\"VideoWidth\":3200,\"VideoHeight\":1600,\"VideoFrameRate\":72.0");
+        Assert.NotEqual(Profile, big);
+        for (int i = 0; i < 2; i++)
+        {
+            using var c = new TestRtspClient(server.RtspPort) { Url = server.Url };
+            SetProfile(c, big);
+            Assert.Equal("H264", Describe(c).FindMedia("video")!.GetRtpMap(96)?.EncodingName);
+        }
+        Assert.True(server.WaitForLog("asked for H.265 at 3200x1600 and 72 fps", Short), server.Log);
+        Assert.Single(server.Log.Split('\n'), l => l.Contains("asked for H.265", StringComparison.Ordinal));
     }
 }

@@ -26,11 +26,13 @@ public class LinkageWithServersTests
         return c;
     }
 
+    /// <summary>Asks until the condition holds (each answer counts once: a linkage answer reserves the server).</summary>
     static void WaitFor(Func<bool> condition)
     {
         var until = DateTime.UtcNow + Short;
-        while (!condition() && DateTime.UtcNow < until) Thread.Sleep(50);
-        Assert.True(condition());
+        bool held;
+        while (!(held = condition()) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.True(held);
     }
 
     [Fact]
@@ -41,6 +43,18 @@ public class LinkageWithServersTests
         using (Link(server))
             Assert.Equal(HttpStatusCode.ServiceUnavailable, Linkage(server.HttpPort).Status);
         WaitFor(() => Linkage(server.HttpPort).Status == HttpStatusCode.OK);
+    }
+
+    [Fact]
+    public async Task SimultaneousRequestsAreSpreadOverThePoolOrToldNoneIsFree()
+    {
+        using var a = ServerProcess.Start();
+        using var b = ServerProcess.Start();
+        using var service = ServerProcess.Start(http: true, "--pool", $"127.0.0.1:{a.RtspPort},127.0.0.1:{b.RtspPort}");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => Linkage(service.HttpPort))));
+        var handedOut = answers.Where(x => x.Status == HttpStatusCode.OK).Select(x => x.Address).ToList();
+        Assert.Equal(new[] { $"127.0.0.1:{a.RtspPort}", $"127.0.0.1:{b.RtspPort}" }.Order(), handedOut.Order());
+        Assert.All(answers.Where(x => x.Status != HttpStatusCode.OK), x => Assert.Equal(HttpStatusCode.ServiceUnavailable, x.Status));
     }
 
     [Fact]

@@ -21,24 +21,30 @@ public class ResilienceTests
          "EyeCenterPosition":{"x":0.0,"y":0.07,"z":0.08}}
         """;
 
-    public static TheoryData<string, FaultPattern> Patterns => new()
+    public static TheoryData<string, FaultPattern, string> Patterns => new()
     {
-        { "every 100th dropped", new FaultPattern { After = 50, DropEvery = 100 } },
-        { "a burst of 10", new FaultPattern { After = 50, BurstEvery = 400, BurstLength = 10 } },
-        { "every 20th held back 50 ms", new FaultPattern { After = 50, HoldEvery = 20, HoldFor = TimeSpan.FromMilliseconds(50) } },
-        { "every 10th twice", new FaultPattern { After = 50, DuplicateEvery = 10 } },
+        { "every 100th dropped", new FaultPattern { After = 150, DropEvery = 100 }, "video/avc" },
+        { "every 100th dropped, H.265", new FaultPattern { After = 150, DropEvery = 100 }, "video/hevc" },
+        { "a burst of 10", new FaultPattern { After = 150, BurstEvery = 400, BurstLength = 10 }, "video/avc" },
+        { "every 20th held back 50 ms", new FaultPattern { After = 150, HoldEvery = 20, HoldFor = TimeSpan.FromMilliseconds(50) }, "video/avc" },
+        { "every 10th twice", new FaultPattern { After = 150, DuplicateEvery = 10 }, "video/avc" },
     };
 
     [Theory]
     [MemberData(nameof(Patterns))]
-    public void RetransmissionRecoversEveryPictureWithoutAKeyFrameRequest(string name, FaultPattern pattern)
+    public void RetransmissionRecoversEveryPictureWithoutAKeyFrameRequest(string name, FaultPattern pattern, string codec)
     {
         using var server = ServerProcess.Start();
         using var proxy = new FaultProxy(server.RtspPort, pattern);
         using var engine = new Engine();
-        engine.Link(proxy.Port, Profile);
+        engine.Link(proxy.Port, Profile.Replace("video/avc", codec, StringComparison.Ordinal));
         Engine.Call("vmr_RequestPlay");
         engine.WaitFor(Engine.Session("PlayResponded"));
+
+        // The stream has started (its first key frame, however long the server took) before the pattern begins.
+        Assert.True(Engine.Until(() => VmrEngine.VideoCounters.Presented > 0, 30, engine.Pump), $"{name}: no picture\n{server.Log}");
+        var started = VmrEngine.VideoCounters;
+        Assert.True(proxy.Dropped + proxy.HeldBack + proxy.Duplicated == 0, $"{name}: the pattern began before the first picture");
 
         // About 1200 video packets: every rule of the pattern hits a few times.
         Assert.True(Engine.Until(() => proxy.Forwarded >= 1200, 60, engine.Pump), $"{name}: {proxy.Forwarded} packets relayed\n{server.Log}");
@@ -47,17 +53,50 @@ public class ResilienceTests
         var c = VmrEngine.VideoCounters;
         Engine.Call("vmr_RequestDisconnect");
 
+        Assert.Contains(codec == "video/hevc" ? "described: H265" : "described: H264", server.Log);
         var hit = proxy.Dropped + proxy.HeldBack + proxy.Duplicated;
         Assert.True(hit >= 5, $"{name}: the pattern hit {hit} packets");
         var what = $"{name}: {server.Log}\n{Describe(c)}; proxy dropped {proxy.Dropped}, held {proxy.HeldBack}, duplicated {proxy.Duplicated}";
         Assert.True(c.Presented >= 100, what);
         Assert.True(c.Broken == 0 && c.Skipped == 0 && c.GivenUp == 0, what);
-        // The one request is the one that starts playing.
-        Assert.True(c.KeyFrameRequests == 1, what);
+        // No key-frame request beyond those that started the stream.
+        Assert.True(c.KeyFrameRequests == started.KeyFrameRequests, what);
         if (proxy.Dropped > 0) Assert.True(c.Retransmitted >= proxy.Dropped / 2 && c.NacksSent > 0, what);
         // A copy that comes after its packet was released is late, one that comes before is a duplicate.
         if (proxy.Duplicated > 0) Assert.True(c.Late + c.Duplicates >= proxy.Duplicated, what);
         if (proxy.HeldBack > 0) Assert.True(c.Retransmitted + c.Late + c.Duplicates > 0, what);
+    }
+
+    [Fact]
+    public void MediaFromAnyPortButTheServersIsDroppedBeforeItReachesTheStream()
+    {
+        using var log = Velmora.Game.Log.Capture();
+        using var server = ServerProcess.Start();
+        using var engine = new Engine();
+        engine.Link(server, Profile);
+        Engine.Call("vmr_RequestPlay");
+        engine.WaitFor(Engine.Session("PlayResponded"));
+        Assert.True(Engine.Until(() => VmrEngine.VideoCounters.Presented > 10, 30, engine.Pump), server.Log);
+        // "setup video: udp CLIENT_RTP-CLIENT_RTCP <- SERVER_RTP-SERVER_RTCP"
+        var m = System.Text.RegularExpressions.Regex.Match(server.Log, @"setup video: udp (\d+)-\d+ <- ");
+        Assert.True(m.Success, server.Log);
+        var clientPort = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+        // Same address as the server, another port: well-formed RTP of another source.
+        using var intruder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var packet = new byte[100];
+        for (ushort i = 0; i < 20; i++)
+        {
+            Velmora.Media.Rtp.RtpHeader.Write(packet, false, 96, i, i * 3000u, 0xDEAD);
+            intruder.Send(packet, packet.Length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, clientPort));
+        }
+        var before = VmrEngine.VideoCounters.Presented;
+        Assert.True(Engine.Until(() => VmrEngine.VideoCounters.Presented > before + 30, 30, engine.Pump), server.Log);
+        var c = VmrEngine.VideoCounters;
+        // Never seen by the stream (it would count them as strays), and the picture goes on.
+        Assert.True(c.StrayPackets == 0 && c.Broken == 0 && c.SourceChanges == 0, Describe(c));
+        Assert.True(log.Contains(Velmora.Game.LogLevel.Warning, "dropped, not the server's"), string.Join("\n", log.entries.TakeLast(10)));
+        Engine.Call("vmr_RequestDisconnect");
     }
 
     static string Describe(VideoCounters c) =>

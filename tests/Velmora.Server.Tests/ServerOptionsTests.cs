@@ -19,7 +19,8 @@ public class ServerOptionsTests
     public void EveryOptionIsRead()
     {
         var o = ServerOptions.Parse(["--port", "9000", "--bind", "0.0.0.0", "--max-size", "1920x960", "--max-fps=72",
-            "--http", "8080", "--pool", "10.0.0.1:8554, 10.0.0.2:8555", "--transparent", "--recenter-every", "2.5", "--timeout", "5"]);
+            "--http", "8080", "--pool", "10.0.0.1:8554, 10.0.0.2:8555", "--transparent", "--recenter-every", "2.5", "--timeout", "5",
+            "--max-connections", "40", "--max-pending", "3", "--request-timeout", "2"]);
         Assert.Equal(9000, o.Port);
         Assert.Equal(IPAddress.Any, o.Bind);
         Assert.Equal((1920, 960), (o.MaxWidth, o.MaxHeight));
@@ -31,6 +32,7 @@ public class ServerOptionsTests
         Assert.True(ServerOptions.Parse(["--volumetric"]).Volumetric);
         Assert.Equal(2.5, o.RecenterEverySeconds);
         Assert.Equal(5, o.LinkTimeoutSeconds);
+        Assert.Equal((40, 3, 2.0), (o.MaxConnections, o.MaxPendingSessions, o.RequestTimeoutSeconds));
     }
 
     [Theory]
@@ -43,6 +45,13 @@ public class ServerOptionsTests
     [InlineData("--pool", "10.0.0.1")]
     [InlineData("--pool", "fe80::1:8554")]
     [InlineData("--recenter-every", "-1")]
+    [InlineData("--recenter-every", "0.4")]
+    [InlineData("--timeout", "0.0001")]
+    [InlineData("--timeout", "1e-300")]
+    [InlineData("--timeout", "NaN")]
+    [InlineData("--request-timeout", "0.5")]
+    [InlineData("--max-connections", "0")]
+    [InlineData("--max-pending", "-2")]
     [InlineData("--nonsense", "1")]
     public void BadValuesAreRejectedWithTheOptionNamed(string name, string value)
     {

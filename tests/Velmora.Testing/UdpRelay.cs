@@ -23,10 +23,8 @@ internal sealed class UdpRelay : IDisposable
         _client = clientRtp;
         _clientControl = clientRtcp;
         _decider = decider;
-        _serverRtp = Bind();
-        _serverRtcp = Bind();
-        _clientRtp = Bind();
-        _clientRtcp = Bind();
+        (_serverRtp, _serverRtcp) = BindPair();
+        (_clientRtp, _clientRtcp) = BindPair();
         _serverRtp.ReceiveBufferSize = _clientRtp.SendBufferSize = 4 * 1024 * 1024;
         Start(_serverRtp, () => (_clientRtp, _client), fault: true);
         Start(_serverRtcp, () => (_clientRtcp, _clientControl), fault: false);
@@ -45,11 +43,27 @@ internal sealed class UdpRelay : IDisposable
         _serverControl = rtcp;
     }
 
-    static Socket Bind()
+    /// <summary>Two sockets on an even port and the next: servers refuse an RTCP port that is not RTP + 1.</summary>
+    static (Socket Rtp, Socket Rtcp) BindPair()
     {
-        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return s;
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            int port = 2 * Random.Shared.Next(20000, 30000);
+            var rtp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            var rtcp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            try
+            {
+                rtp.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                rtcp.Bind(new IPEndPoint(IPAddress.Loopback, port + 1));
+                return (rtp, rtcp);
+            }
+            catch (SocketException)
+            {
+                rtp.Dispose();
+                rtcp.Dispose();
+            }
+        }
+        throw new IOException("no free pair of UDP ports");
     }
 
     static int Port(Socket s) => ((IPEndPoint)s.LocalEndPoint!).Port;

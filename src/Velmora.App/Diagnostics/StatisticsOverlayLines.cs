@@ -32,7 +32,7 @@ public sealed class StatisticsOverlayLines
         lines.Add(Format($"decoded: {fps:0.0} fps, {bits / 1e6:0.00} Mbit/s, decode {(decodeMs is { } d ? Format($"{d:0.0} ms") : "-")}"));
         lines.Add(now.LatencySamples == 0 ? "capture to present: -"
             : Format($"capture to present: p50 {now.LatencyP50Milliseconds:0.0} ms, p99 {now.LatencyP99Milliseconds:0.0} ms"));
-        lines.Add(Format($"lost packets: {now.LostPackets}, broken frames: {now.BrokenFrames}, dropped: {now.DroppedFrames}"));
+        lines.Add(Format($"lost packets: {now.LostPackets} ({now.Video.Retransmitted} recovered), broken frames: {now.BrokenFrames}, dropped: {now.DroppedFrames}"));
         return lines;
     }
 

@@ -78,8 +78,8 @@ public sealed class StreamStatisticsLogger : Behaviour
             ? string.Create(inv, $"latency p50 {s.LatencyP50Milliseconds:0.0} ms p99 {s.LatencyP99Milliseconds:0.0} ms")
             : "latency unknown (no capture times)";
         return string.Create(inv,
-            $"{(s.Codec.Length > 0 ? s.Codec : "no video")} {s.Width}x{s.Height} over {s.Transport}, " +
+            $"{(string.IsNullOrEmpty(s.Codec) ? "no video" : s.Codec)} {s.Width}x{s.Height} over {(string.IsNullOrEmpty(s.Transport) ? "-" : s.Transport)}, " +
             $"{s.DecodedFrames} frames decoded ({rates.FramesPerSecond:0.0} fps), {s.DroppedFrames} dropped, {s.BrokenFrames} broken, " +
-            $"{rates.BitsPerSecond / 1e6:0.00} Mbit/s, {s.LostPackets} packets lost, {latency}");
+            $"{rates.BitsPerSecond / 1e6:0.00} Mbit/s, {s.LostPackets} packets lost ({s.Video.Retransmitted} recovered, {s.Video.GivenUp} given up), {latency}");
     }
 }

@@ -131,7 +131,6 @@ public sealed class AppScene
 
         dialog = BuildDialog(boardObject.transform);
         BoardWidgets.Settings(boardObject.transform);
-        BoardWidgets.Menu(boardObject.transform);
         keyboard = BoardWidgets.VirtualKeyboard(boardObject.transform);
         // Last, so that its tooltips draw over the panels below it.
         BoardWidgets.Toolbar(boardObject.transform);

@@ -8,7 +8,7 @@ namespace Velmora.App;
 internal static class HeadsetRig
 {
     /// <summary>
-    /// The stereo head camera under the tracking space, following the runtime's head pose, the
+    /// The stereo head camera under the tracking space, following the runtime's head pose and eye frusta, the
     /// main camera. Created inactive: give it its anchor, then activate it, so that the anchor is
     /// in place when the camera's creation step runs.
     /// </summary>
@@ -22,6 +22,8 @@ internal static class HeadsetRig
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 1000f;
         head.AddComponent<HeadsetTrackedPose>().source = HeadsetPoseSource.Head;
+        // The eyes' frusta, as the headset runtime gives them, so the scene matches the streamed picture.
+        head.AddComponent<HeadsetEyeProjection>();
         return head.AddComponent<HalvonCamera>();
     }
 }

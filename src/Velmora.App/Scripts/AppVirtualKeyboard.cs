@@ -9,7 +9,7 @@ namespace Velmora.App;
 /// parent of the keyboard's object): selecting a field shows the keyboard and makes that field
 /// the one typed into; committed text and backspace edit the field itself, and every other change
 /// of a field's text is passed back to the keyboard as its text context. The keyboard is shown
-/// while this object is active.
+/// while this object is active, and hides when the field typed into is no longer shown.
 /// </summary>
 public class AppVirtualKeyboard : Behaviour
 {
@@ -121,6 +121,14 @@ public class AppVirtualKeyboard : Behaviour
             _runtimeKeyboard.Backspace += onBackspace;
         }
         gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // The panel of the field typed into was closed: the keyboard goes with it.
+        if (_activeInputField is { inputField.gameObject.activeInHierarchy: false })
+            onHidden();
     }
 
     protected override void OnEnable()

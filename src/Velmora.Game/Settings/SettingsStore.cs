@@ -33,12 +33,27 @@ public sealed class SettingsStore
     public SettingsStore(string path, bool isDefaultFile = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        this.path = Path.GetFullPath(path);
+        this.path = FollowLinks(Path.GetFullPath(path));
         _isDefaultFile = isDefaultFile;
         Load();
     }
 
     private readonly bool _isDefaultFile;
+
+    // A symbolic link is saved through, to the file it names: renaming over the link would
+    // replace the user's link with a file of its own.
+    private static string FollowLinks(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (IOException)
+        {
+            // A loop of links: left to the checks of Load, which refuse what cannot be opened.
+            return path;
+        }
+    }
 
     /// <summary>The store at <see cref="DefaultPath"/>.</summary>
     /// <exception cref="SettingsFileException">the default file exists and cannot be used</exception>

@@ -9,7 +9,9 @@ namespace Velmora.Media.Rtsp;
 /// frames in any order. Bytes go in through <see cref="GetBuffer"/>/<see cref="Advance"/> (to
 /// receive straight into the reader) or <see cref="Append"/>; <see cref="Read"/> then yields one
 /// item at a time. Interleaved payloads are not copied. Malformed input ends in
-/// <see cref="RtspReadStatus.Error"/> with a reason, never an exception.
+/// <see cref="RtspReadStatus.Error"/> with a reason, never an exception. While a body is
+/// awaited the buffer grows to the announced length exactly, not past it, and once the message
+/// is read a buffer grown that large is given back.
 /// </summary>
 public sealed class RtspMessageReader
 {
@@ -20,13 +22,23 @@ public sealed class RtspMessageReader
     private int _start;
     private int _end;
     private int _scanFrom;
+    private int _awaited;
+    private const int InitialSize = 8192;
+    // Interleaved frames (at most 64 KiB) never grow the buffer this far; only large bodies do.
+    private const int ShrinkAbove = 256 * 1024;
 
     public RtspMessageReader(int maxHeaderBytes = 16 * 1024, int maxBodyBytes = 1024 * 1024)
     {
         _maxHeaderBytes = maxHeaderBytes;
         _maxBodyBytes = maxBodyBytes;
-        _buf = new byte[8192];
+        _buf = new byte[InitialSize];
     }
+
+    /// <summary>Bytes of the message whose body is still arriving (headers and announced body), or 0.</summary>
+    public int AwaitedMessageBytes => _awaited;
+
+    /// <summary>Size of the receive buffer now.</summary>
+    public int Capacity => _buf.Length;
 
     /// <summary>Why the stream was rejected, once <see cref="Read"/> returned Error.</summary>
     public string? Error { get; private set; }
@@ -37,7 +49,10 @@ public sealed class RtspMessageReader
     /// <summary>Free space to receive into; call <see cref="Advance"/> with the count received.</summary>
     public Memory<byte> GetBuffer(int sizeHint = 4096)
     {
-        Reserve(Math.Max(sizeHint, 1));
+        int want = Math.Max(sizeHint, 1);
+        // Room for the rest of an announced body, and no more: a large body costs its length.
+        if (_awaited > 0 && _awaited - (_end - _start) is > 0 and var missing) want = missing;
+        Reserve(want);
         return _buf.AsMemory(_end);
     }
 
@@ -67,7 +82,8 @@ public sealed class RtspMessageReader
         }
         if (_buf.Length - _end < more)
         {
-            var bigger = new byte[Math.Max(_buf.Length * 2, live + more)];
+            int size = _awaited > 0 && live + more >= _awaited ? live + more : Math.Max(_buf.Length * 2, live + more);
+            var bigger = new byte[size];
             Buffer.BlockCopy(_buf, 0, bigger, 0, live);
             _buf = bigger;
         }
@@ -79,6 +95,7 @@ public sealed class RtspMessageReader
         message = null;
         frame = default;
         if (Error is not null) return RtspReadStatus.Error;
+        ShrinkIfGrown();
 
         // Blank lines between messages are allowed.
         while (_start < _end && (_buf[_start] == '\r' || _buf[_start] == '\n')) _start++;
@@ -125,12 +142,30 @@ public sealed class RtspMessageReader
         if (bodyLength > _maxBodyBytes) return Fail($"RTSP body of {bodyLength} bytes exceeds the limit of {_maxBodyBytes}");
 
         int bodyStart = headerEnd + terminatorLength;
-        if (_end - bodyStart < bodyLength) return RtspReadStatus.NeedMoreData;
+        if (_end - bodyStart < bodyLength)
+        {
+            _awaited = bodyStart + bodyLength - _start;
+            return RtspReadStatus.NeedMoreData;
+        }
+        _awaited = 0;
         parsed.Body = bodyLength == 0 ? Array.Empty<byte>() : _buf.AsSpan(bodyStart, bodyLength).ToArray();
         _start = bodyStart + bodyLength;
         _scanFrom = _start;
         message = parsed;
         return RtspReadStatus.Message;
+    }
+
+    // Called before anything is handed out: items returned earlier have been consumed.
+    private void ShrinkIfGrown()
+    {
+        int live = _end - _start;
+        if (_buf.Length <= ShrinkAbove || live > InitialSize / 2 || _awaited > 0) return;
+        var small = new byte[InitialSize];
+        Buffer.BlockCopy(_buf, _start, small, 0, live);
+        _scanFrom = Math.Max(0, _scanFrom - _start);
+        _start = 0;
+        _end = live;
+        _buf = small;
     }
 
     private RtspReadStatus Fail(string why)

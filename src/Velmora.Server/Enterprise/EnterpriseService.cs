@@ -21,6 +21,7 @@ public sealed class EnterpriseService : IAsyncDisposable
     readonly ContentCatalog _catalog;
     readonly ServerLog _log;
     readonly Action<string>? _onCommand;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Id, int Width, int Height), byte[]> _pictures = new();
 
     EnterpriseService(WebApplication app, ServerPool pool, ContentCatalog catalog, ServerLog log, Action<string>? onCommand)
     {
@@ -70,7 +71,7 @@ public sealed class EnterpriseService : IAsyncDisposable
     async Task<IResult> Linkage(HttpContext http)
     {
         string selfHost = FormatHost(http.Connection.LocalIpAddress ?? IPAddress.Loopback);
-        var choice = await _pool.FindIdleAsync(selfHost, http.RequestAborted).ConfigureAwait(false);
+        var choice = await _pool.FindIdleAsync(selfHost, http.RequestAborted, reserve: true).ConfigureAwait(false);
         switch (choice.Kind)
         {
             case PoolChoiceKind.Idle:
@@ -125,7 +126,9 @@ public sealed class EnterpriseService : IAsyncDisposable
     {
         if (!file.EndsWith(".png", StringComparison.Ordinal) || _catalog.Find(file[..^4]) is not { } content)
             return NotFound("no such picture");
-        return Results.Bytes(ThumbnailPainter.Paint(content.Id, width, height), "image/png");
+        // Painted once per content and size: the catalogue is fixed, so the cache is bounded by it.
+        var png = _pictures.GetOrAdd((content.Id, width, height), key => ThumbnailPainter.Paint(key.Id, key.Width, key.Height));
+        return Results.Bytes(png, "image/png");
     }
 
     static async Task<T?> ReadBody<T>(HttpContext http) where T : class

@@ -31,17 +31,14 @@ public sealed class LinkSession : IDisposable
     readonly bool[] _vibrating = new bool[3];
     (int Min, int Start, int Max)? _bitrate;
     IVideoStreamer? _video;
-    PreparedVideo? _prepared;
     AudioStreamer? _audio;
     HeadPose _head;
     bool _eventsSent;
     long _lastActivity;
 
     public LinkSession(string id, int linkNumber, StreamSettings settings, ServerLog log, IPAddress bind, IPAddress client,
-        Action<string> sendEvent, Action<byte, ReadOnlyMemory<byte>> sendInterleaved, Func<LinkSession, MediaTrack, IVideoStreamer?> videoFactory,
-        PreparedVideo? prepared = null)
+        Action<string> sendEvent, Action<byte, ReadOnlyMemory<byte>> sendInterleaved, Func<LinkSession, MediaTrack, IVideoStreamer?> videoFactory)
     {
-        _prepared = prepared;
         Id = id;
         LinkNumber = linkNumber;
         Settings = settings;
@@ -59,9 +56,6 @@ public sealed class LinkSession : IDisposable
     public int LinkNumber { get; }
     public StreamSettings Settings { get; }
     public LinkState State { get; private set; } = LinkState.Ready;
-
-    /// <summary>The encoder opened when the link was described, if it was opened for these settings; taken once.</summary>
-    public Velmora.Media.Codec.VideoEncoder? TakePreparedEncoder() => Interlocked.Exchange(ref _prepared, null)?.Take();
 
     /// <summary>The pose the next frame is rendered for.</summary>
     public HeadPose Head => Volatile.Read(ref _head);
@@ -285,7 +279,6 @@ public sealed class LinkSession : IDisposable
         }
         video?.Dispose();
         audio?.Dispose();
-        Interlocked.Exchange(ref _prepared, null)?.Dispose();
         foreach (var t in tracks) t?.Dispose();
     }
 }

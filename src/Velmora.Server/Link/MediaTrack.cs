@@ -14,7 +14,6 @@ public sealed class MediaTrack : IDisposable
     // Serialized once: sending to an IPEndPoint would serialize it again for every packet.
     readonly SocketAddress? _clientRtp, _clientRtcp;
     readonly Action<byte, ReadOnlyMemory<byte>>? _sendInterleaved;
-    readonly CancellationTokenSource _stop = new();
     int _disposed;
 
     MediaTrack(int index, uint ssrc, UdpPortPair? udp, SocketAddress? clientRtp, SocketAddress? clientRtcp,
@@ -52,10 +51,21 @@ public sealed class MediaTrack : IDisposable
     public static MediaTrack OverUdp(int index, uint ssrc, IPAddress bind, IPAddress client, (int Rtp, int Rtcp) clientPorts)
     {
         var udp = UdpPortPair.Open(bind);
-        var t = new MediaTrack(index, ssrc, udp, AddressFor(udp.Rtp, client, clientPorts.Rtp), AddressFor(udp.Rtcp, client, clientPorts.Rtcp), default, null);
-        t.StartReceiving(udp.Rtp, client, isRtcp: false);
-        t.StartReceiving(udp.Rtcp, client, isRtcp: true);
-        return t;
+        try
+        {
+            var rtp = AddressFor(udp.Rtp, client, clientPorts.Rtp);
+            var rtcp = AddressFor(udp.Rtcp, client, clientPorts.Rtcp);
+            var t = new MediaTrack(index, ssrc, udp, rtp, rtcp, default, null);
+            t.StartReceiving(udp.Rtp, rtp, isRtcp: false);
+            t.StartReceiving(udp.Rtcp, rtcp, isRtcp: true);
+            return t;
+        }
+        catch
+        {
+            // A port the address cannot hold: the pair just opened is closed here, not by a finalizer.
+            udp.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The client's port as the socket sends to it (IPv4 as mapped IPv6 on a dual-mode socket).</summary>
@@ -113,39 +123,46 @@ public sealed class MediaTrack : IDisposable
         return false;
     }
 
-    void StartReceiving(Socket socket, IPAddress client, bool isRtcp)
+    /// <summary>
+    /// One receive loop per socket, on a thread of its own blocked in the socket: per datagram
+    /// no task, no thread-pool hand-over and nothing allocated (the sender's address is written
+    /// into one <see cref="SocketAddress"/> and compared as bytes). Only the linked client may
+    /// feed this stream; anything else is dropped at once. Closing the socket ends the loop.
+    /// </summary>
+    void StartReceiving(Socket socket, SocketAddress client, bool isRtcp)
     {
-        _ = Task.Run(async () =>
+        var thread = new Thread(() =>
         {
             var buffer = new byte[65536];
-            EndPoint any = new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
-            while (!_stop.IsCancellationRequested)
+            var from = new SocketAddress(socket.AddressFamily);
+            while (Volatile.Read(ref _disposed) == 0)
             {
-                SocketReceiveFromResult r;
-                try { r = await socket.ReceiveFromAsync(buffer, SocketFlags.None, any, _stop.Token).ConfigureAwait(false); }
+                int n;
+                try { n = socket.ReceiveFrom(buffer, SocketFlags.None, from); }
                 catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused) { continue; }
                 catch (Exception) { return; }
-                // Only the linked client may feed this stream.
-                if (r.RemoteEndPoint is not IPEndPoint from || !Same(from.Address, client)) continue;
-                var data = buffer.AsMemory(0, r.ReceivedBytes);
+                if (!SameHost(from, client)) continue;
+                var data = buffer.AsMemory(0, n);
                 try { (isRtcp ? RtcpReceived : RtpReceived)?.Invoke(data); }
                 catch (Exception) { /* one bad packet must not end reception */ }
             }
-        });
+        }, maxStackSize: 256 * 1024) { IsBackground = true, Name = isRtcp ? "rtcp receive" : "rtp receive" };
+        thread.Start();
     }
 
-    static bool Same(IPAddress a, IPAddress b)
+    /// <summary>Whether two socket addresses of one family name the same host (the port aside).</summary>
+    internal static bool SameHost(SocketAddress a, SocketAddress b)
     {
-        if (a.IsIPv4MappedToIPv6) a = a.MapToIPv4();
-        if (b.IsIPv4MappedToIPv6) b = b.MapToIPv4();
-        return a.Equals(b);
+        if (a.Family != b.Family) return false;
+        // sockaddr_in: family, port, 4 address bytes; sockaddr_in6: family, port, flow, 16 address bytes.
+        var (start, length) = a.Family == AddressFamily.InterNetworkV6 ? (8, 16) : (4, 4);
+        if (a.Size < start + length || b.Size < start + length) return false;
+        return a.Buffer.Span.Slice(start, length).SequenceEqual(b.Buffer.Span.Slice(start, length));
     }
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _stop.Cancel();
         _udp?.Dispose();
-        _stop.Dispose();
     }
 }

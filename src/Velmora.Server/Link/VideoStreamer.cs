@@ -21,6 +21,8 @@ public sealed class VideoStreamer : IVideoStreamer
 {
     const int MaxUdpPayload = 1200, MaxInterleavedPayload = 16000;
     const double StatsSeconds = 10;
+    /// <summary>Key-frame requests closer than this are served by one key frame (a flood of PLIs must not make every picture one).</summary>
+    public static readonly TimeSpan MinKeyFrameSpacing = TimeSpan.FromMilliseconds(250);
     // Packets kept for retransmission: about half a second at 30 Mbit/s (RtxTimeMillis in the description).
     const int HistoryPackets = 2048;
     // At most this many packets are sent again for one NACK: a client that asks for more lost a whole stretch and needs a key frame.
@@ -31,6 +33,7 @@ public sealed class VideoStreamer : IVideoStreamer
     readonly ServerLog _log;
     readonly StreamSettings _settings;
     readonly VideoEncoder _encoder;
+    readonly EncoderPool _pool;
     readonly VideoFrame[] _frames;
     readonly EncodedPacket _packet = new();
     readonly SceneRenderer _renderer;
@@ -52,10 +55,13 @@ public sealed class VideoStreamer : IVideoStreamer
     readonly PacedLoop _loop;
     readonly long _startTicks = Stopwatch.GetTimestamp();
     int _keyRequested = 1;
+    int _keyRequests;
+    long _lastKeyTicks;
     int _next;
     uint _frameNumber;
     long _pts;
     volatile bool _stopping;
+    volatile bool _failed;
     bool _played;
     BitrateBox? _pendingBitrate;
 
@@ -66,9 +72,10 @@ public sealed class VideoStreamer : IVideoStreamer
 
     sealed record BitrateBox(int Min, int Start, int Max);
 
-    VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, VideoEncoder encoder, long firstPts)
+    VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, EncoderPool pool, VideoEncoder encoder, long firstPts)
     {
         _pts = firstPts;
+        _pool = pool;
         _session = session;
         _track = track;
         _log = log;
@@ -89,23 +96,27 @@ public sealed class VideoStreamer : IVideoStreamer
         _loop = new PacedLoop("video render", TimeSpan.FromSeconds(1 / _settings.FrameRate), Render, Stopped);
     }
 
-    void Stopped(Exception e) => _log.Write($"link {_session.LinkNumber} video stopped: {e.Message}");
+    void Stopped(Exception e)
+    {
+        _failed = true;
+        _log.Write($"link {_session.LinkNumber} video stopped: {e.Message}");
+    }
 
     /// <summary>
-    /// Takes the encoder prepared when the link was described, or opens one for the link's
-    /// settings; null (and a log line) when there is none.
+    /// Takes an encoder for the link's settings from the pool (an idle one, or a new one); null
+    /// (and a log line) when there is none.
     /// </summary>
-    public static VideoStreamer? TryCreate(LinkSession session, MediaTrack track, ServerLog log)
+    public static VideoStreamer? TryCreate(LinkSession session, MediaTrack track, ServerLog log, EncoderPool pool)
     {
-        var s = session.Settings;
+        VideoEncoder? encoder = null;
         try
         {
-            if (session.TakePreparedEncoder() is { } prepared) return new VideoStreamer(session, track, log, prepared, 1);
-            var encoder = VideoEncoder.Open(EncoderOptions(s));
-            return new VideoStreamer(session, track, log, encoder, 0);
+            (encoder, long nextPts) = pool.Take(session.Settings);
+            return new VideoStreamer(session, track, log, pool, encoder, nextPts);
         }
         catch (Exception e) when (e is FFmpegException or DllNotFoundException or ArgumentException)
         {
+            if (encoder != null) pool.Discard(encoder, dispose: true);
             log.Write($"link {session.LinkNumber} has no video: {e.Message}");
             return null;
         }
@@ -162,10 +173,24 @@ public sealed class VideoStreamer : IVideoStreamer
 
     public void Pause() => _loop.Pause();
 
+    /// <summary>Asks for a key frame; requests are coalesced, and served at most every <see cref="MinKeyFrameSpacing"/>.</summary>
     public void RequestKeyFrame()
     {
-        if (Interlocked.Exchange(ref _keyRequested, 1) == 0)
-            _log.Write($"link {_session.LinkNumber} key frame requested");
+        Interlocked.Increment(ref _keyRequests);
+        Volatile.Write(ref _keyRequested, 1);
+    }
+
+    /// <summary>Whether this picture is to be a key frame: asked for, and not too soon after the last one.</summary>
+    bool TakeKeyFrame(long now)
+    {
+        if (Volatile.Read(ref _keyRequested) == 0) return false;
+        if (_lastKeyTicks != 0 && now - _lastKeyTicks < (long)(MinKeyFrameSpacing.TotalSeconds * Stopwatch.Frequency)) return false;
+        Interlocked.Exchange(ref _keyRequested, 0);
+        _lastKeyTicks = now;
+        int asked = Interlocked.Exchange(ref _keyRequests, 0);
+        if (asked > 0)
+            _log.Write(asked == 1 ? $"link {_session.LinkNumber} key frame requested" : $"link {_session.LinkNumber} key frame requested ({asked} requests)");
+        return true;
     }
 
     public void SetBitrate(int min, int start, int max) => Volatile.Write(ref _pendingBitrate, new BitrateBox(min, start, max));
@@ -256,7 +281,7 @@ public sealed class VideoStreamer : IVideoStreamer
         }
         var frame = _frames[job.Slot];
         frame.Pts = _pts++;
-        bool key = Interlocked.Exchange(ref _keyRequested, 0) == 1;
+        bool key = TakeKeyFrame(t0);
         if (_encoder.SendFrame(frame, key) == CodecStatus.Error) throw new FFmpegException(_encoder.LastError ?? "encoding failed");
         while (_encoder.ReceivePacket(_packet) == CodecStatus.Ok)
         {
@@ -266,6 +291,8 @@ public sealed class VideoStreamer : IVideoStreamer
         _reporter.MaybeSend(job.Timestamp);
         Account(t0, job.RenderTicks, Stopwatch.GetTimestamp());
     }
+
+    bool _slowSaid;
 
     void Account(long start, long renderTicks, long sent)
     {
@@ -278,6 +305,14 @@ public sealed class VideoStreamer : IVideoStreamer
         double ms = 1000.0 / Stopwatch.Frequency / _statsFrames;
         _log.Write(FormattableString.Invariant(
             $"link {_session.LinkNumber} video: {_statsFrames / seconds:0.0} fps, render {_renderTicks * ms:0.0} ms, encode and send {_encodeTicks * ms:0.0} ms, {_statsBytes * 8 / seconds / 1000:0} kbit/s, {Retransmitted} packets sent again ({NotKept} asked for no longer kept)"));
+        double sentFps = _statsFrames / seconds;
+        // Said once a link: the pace stays on its grid and frames are skipped, never queued up.
+        if (sentFps < 0.9 * _settings.FrameRate && !_slowSaid)
+        {
+            _slowSaid = true;
+            _log.Write(FormattableString.Invariant(
+                $"link {_session.LinkNumber} video cannot keep {_settings.FrameRate:0.##} fps at {_settings.Width}x{_settings.Height} with {_settings.Codec}: {sentFps:0.0} fps sent, encode and send {_encodeTicks * ms:0.0} ms a frame for a {1000 / _settings.FrameRate:0.0} ms interval, render {_renderTicks * ms:0.0} ms; frames are skipped to keep the pace"));
+        }
         _statsStart = sent;
         _statsFrames = _statsBytes = _renderTicks = _encodeTicks = 0;
     }
@@ -306,11 +341,14 @@ public sealed class VideoStreamer : IVideoStreamer
             // Still inside the encoder or sending its packet: freeing them now would pull native
             // memory from under it. Left to the finalizers once the thread is done.
             _log.Write($"link {_session.LinkNumber} video encoder did not stop in 3 s; its buffers are left to be collected");
+            _pool.Discard(_encoder, dispose: false);
             return;
         }
         _packet.Dispose();
         foreach (var f in _frames) f.Dispose();
-        _encoder.Dispose();
+        // An encoder that failed is not handed to the next link.
+        if (_failed) _pool.Discard(_encoder, dispose: true);
+        else _pool.Return(_settings, _encoder, _pts);
         _free.Dispose();
         _rendered.Dispose();
     }

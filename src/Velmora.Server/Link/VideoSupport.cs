@@ -1,4 +1,5 @@
 using Velmora.Media.Codec;
+using Velmora.Media.Payload;
 
 namespace Velmora.Server.Link;
 
@@ -15,6 +16,9 @@ public sealed class VideoSupport
     }
 
     public bool Available { get; }
+
+    /// <summary>The encoders links share.</summary>
+    public EncoderPool Encoders { get; } = new();
     public bool CanEncodeH265 { get; }
 
     /// <summary>Looks for libavcodec and its encoders once, at start-up, and says what it found.</summary>
@@ -35,6 +39,21 @@ public sealed class VideoSupport
         return new VideoSupport(log, true, h265);
     }
 
+    /// <summary>
+    /// The video's fmtp parameters for the SDP: known per settings, worked out on a pooled
+    /// encoder the first time. Null without video, or when working it out fails (logged).
+    /// </summary>
+    public string? DescribeFmtp(StreamSettings settings, int linkNumber)
+    {
+        if (!Available) return null;
+        try { return Encoders.Fmtp(settings, settings.Codec == VideoCodec.H265 ? NalCodec.H265 : NalCodec.H264, TimeSpan.FromSeconds(5)); }
+        catch (Exception e) when (e is FFmpegException or DllNotFoundException or ArgumentException)
+        {
+            _log.Write($"link {linkNumber} has no video: {e.Message}");
+            return null;
+        }
+    }
+
     int _h265DeclinedSaid;
 
     /// <summary>
@@ -52,10 +71,6 @@ public sealed class VideoSupport
             + "so H.264 is sent, which holds that rate (5-6 ms a frame at 3200x1600); said once");
     }
 
-    /// <summary>An encoder for the settings, opened when the link is described; null without video.</summary>
-    public PreparedVideo? Prepare(StreamSettings settings, int linkNumber) =>
-        Available ? PreparedVideo.TryOpen(settings, _log, linkNumber) : null;
-
     public IVideoStreamer? CreateStreamer(LinkSession session, MediaTrack track) =>
-        Available ? VideoStreamer.TryCreate(session, track, _log) : null;
+        Available ? VideoStreamer.TryCreate(session, track, _log, Encoders) : null;
 }

@@ -11,11 +11,14 @@ namespace Velmora.Server.Rtsp;
 
 /// <summary>
 /// One RTSP control connection: reads requests (and interleaved packets, and the answers to the
-/// server's own event requests), runs the link's session, writes answers, events and
-/// interleaved media under one lock.
+/// server's own event requests), runs the link's session, and queues answers, events and
+/// interleaved media for its own writer, so that a client that does not read holds up nobody.
 /// </summary>
 public sealed class RtspConnection : IDisposable
 {
+    /// <summary>The largest user data echoed (the engine sends at most this much).</summary>
+    public const int MaxUserDataBytes = 64 * 1024;
+    public const int MaxUserDataPerSecond = 100;
     const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
     public const string ProfileContentType = "application/x-velmora-profile+json";
 
@@ -23,7 +26,7 @@ public sealed class RtspConnection : IDisposable
     readonly TcpClient _tcp;
     readonly NetworkStream _stream;
     readonly ServerLog _log;
-    readonly Lock _writeLock = new();
+    readonly ConnectionWriter _writer;
     readonly Lock _sessionLock = new();
     readonly CancellationTokenSource _closed = new();
     readonly IPEndPoint _remote;
@@ -33,7 +36,12 @@ public sealed class RtspConnection : IDisposable
     bool _profileReceived;
     (int Min, int Start, int Max)? _pendingBitrate;
     LinkSession? _session;
-    PreparedVideo? _prepared;
+    string? _fmtp;
+    StreamSettings? _described;
+    int _reservedBodyBytes;
+    long _partialSince;
+    long _userDataWindowStart;
+    int _userDataInWindow;
     string? _closeReason;
     bool _refusalLogged;
     int _serverCSeq;
@@ -45,8 +53,9 @@ public sealed class RtspConnection : IDisposable
         _server = server;
         _tcp = tcp;
         _tcp.NoDelay = true;
-        _tcp.SendTimeout = 5000;
         _stream = tcp.GetStream();
+        _writer = new ConnectionWriter(_stream, RtspServer.MaxQueuedBytes, RtspServer.MaxQueuedMediaBytes,
+            why => ThreadPool.QueueUserWorkItem(_ => Close(why)));
         _log = log;
         LinkNumber = linkNumber;
         _remote = (IPEndPoint)tcp.Client.RemoteEndPoint!;
@@ -62,10 +71,16 @@ public sealed class RtspConnection : IDisposable
 
     void Touch() => Interlocked.Exchange(ref _lastActivity, Stopwatch.GetTimestamp());
 
+    /// <summary>Since when part of a request has been waiting for the rest (Stopwatch ticks), or 0.</summary>
+    public long PartialRequestSinceTicks => Interlocked.Read(ref _partialSince);
+
+    /// <summary>Since when the writer has been stuck in one write (the client does not read), or 0.</summary>
+    public long WriteStalledSinceTicks => _writer.WriteStartedTicks;
+
     internal async Task RunAsync()
     {
         _log.Write($"link {LinkNumber} connected from {Host(_remote.Address)}:{_remote.Port}");
-        var reader = new RtspMessageReader();
+        var reader = new RtspMessageReader(maxBodyBytes: RtspServer.MaxBodyBytes);
         string reason = "closed by the client";
         try
         {
@@ -74,11 +89,16 @@ public sealed class RtspConnection : IDisposable
                 var status = reader.Read(out var message, out var frame);
                 if (status == RtspReadStatus.NeedMoreData)
                 {
+                    if (!ReserveBody(reader.AwaitedMessageBytes)) { reason = "request bodies of every link together over the limit"; break; }
+                    // The clock of the request time limit runs from its first byte.
+                    if (reader.Buffered > 0) Interlocked.CompareExchange(ref _partialSince, Stopwatch.GetTimestamp(), 0);
                     int n = await _stream.ReadAsync(reader.GetBuffer(), _closed.Token).ConfigureAwait(false);
                     if (n == 0) break;
                     reader.Advance(n);
                     continue;
                 }
+                Interlocked.Exchange(ref _partialSince, reader.Buffered > 0 ? Stopwatch.GetTimestamp() : 0);
+                ReserveBody(0);
                 Touch();
                 if (status == RtspReadStatus.Error) { reason = "bad RTSP: " + reader.Error; break; }
                 if (status == RtspReadStatus.Interleaved)
@@ -101,6 +121,7 @@ public sealed class RtspConnection : IDisposable
         catch (IOException) { reason = _closeReason ?? "connection lost"; }
         catch (ObjectDisposedException) { reason = _closeReason ?? "closed"; }
         catch (Exception e) { reason = "failed: " + e.Message; }
+        ReserveBody(0);
         Close(_closeReason ?? reason);
         // A request still being handled while another thread ended the link (a failed write
         // closes it from the pool) may have set up a session or an encoder after Close looked.
@@ -108,7 +129,20 @@ public sealed class RtspConnection : IDisposable
         LinkSession? late;
         lock (_sessionLock) { late = _session; _session = null; }
         late?.Dispose();
-        Interlocked.Exchange(ref _prepared, null)?.Dispose();
+    }
+
+    /// <summary>
+    /// Holds the share of the server's body budget that the body now arriving needs (0: gives it
+    /// back); false when the budget is spent.
+    /// </summary>
+    bool ReserveBody(int messageBytes)
+    {
+        int want = messageBytes > RtspServer.UnreservedBodyBytes ? messageBytes : 0;
+        if (want == _reservedBodyBytes) return true;
+        if (want > 0 && !_server.TryReserveBodyBytes(want - _reservedBodyBytes)) return false;
+        if (want == 0) _server.ReleaseBodyBytes(_reservedBodyBytes);
+        _reservedBodyBytes = want;
+        return true;
     }
 
     /// <summary>Ends the link: session, streams and connection. Logged once.</summary>
@@ -119,13 +153,13 @@ public sealed class RtspConnection : IDisposable
         // The socket goes first: a media thread blocked writing to a client that stopped reading
         // fails at once, so the streams below stop within their time instead of being freed under it.
         try { _closed.Cancel(); } catch (ObjectDisposedException) { }
+        _writer.Complete();
         _tcp.Dispose();
         LinkSession? session;
         lock (_sessionLock) { session = _session; _session = null; }
         try
         {
             session?.Dispose();
-            Interlocked.Exchange(ref _prepared, null)?.Dispose();
         }
         finally
         {
@@ -168,8 +202,7 @@ public sealed class RtspConnection : IDisposable
             after = null;
         }
         response.Headers.Set("Server", "velmora-server");
-        Write(response.ToBytes());
-        after?.Invoke();
+        if (Write(response.ToBytes())) after?.Invoke();
     }
 
     static RtspResponse WithAllow(RtspResponse r)
@@ -193,13 +226,14 @@ public sealed class RtspConnection : IDisposable
         if (settings.Codec == VideoCodec.H264 && _server.Video.CanEncodeH265
             && StreamSettings.ChooseCodec(_profile.SupportedVideoCodecs, canEncodeH265: true) == VideoCodec.H265)
             _server.Video.ReportH265Declined(settings, LinkNumber);
-        if (_prepared == null || _prepared.Settings != settings)
+        // No encoder is opened for a description: the parameter sets come from the server's pool.
+        if (_described != settings)
         {
-            _prepared?.Dispose();
-            _prepared = _server.Video.Prepare(settings, LinkNumber);
+            _fmtp = _server.Video.DescribeFmtp(settings, LinkNumber);
+            _described = settings;
         }
         string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
-            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _prepared?.Fmtp, withInput: _profileReceived);
+            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _fmtp, withInput: _profileReceived);
         var r = request.CreateResponse(RtspStatus.Ok);
         r.ContentType = "application/sdp";
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));
@@ -251,37 +285,67 @@ public sealed class RtspConnection : IDisposable
         // Streams are set up before the first PLAY; changing them under running media is not offered.
         if (session is { State: LinkState.Playing or LinkState.Paused }) return request.CreateResponse(RtspStatus.MethodNotValidInThisState);
 
-        // The first transport this server can serve: unicast UDP with client ports, or interleaved.
-        RtspTransport? chosen = transports.FirstOrDefault(t => !t.Multicast && t.Protocol == "RTP/AVP" && (t.IsTcp || t.ClientPort != null));
+        // The first transport this server can serve: unicast RTP to play, over UDP towards a
+        // valid pair of client ports, or interleaved on channels no other stream of the link uses.
+        RtspTransport? chosen = transports.FirstOrDefault(t => SetupCheck.CanServe(t, session, kind));
         if (chosen == null) return request.CreateResponse(RtspStatus.UnsupportedTransport);
 
+        bool created = false;
         if (session == null)
         {
-            var settings = CurrentSettings();
-            PreparedVideo? prepared = null;
-            if (_prepared != null && _prepared.Settings == settings) { prepared = _prepared; _prepared = null; }
-            session = new LinkSession(NewSessionId(), LinkNumber, settings, _log, _server.Options.Bind, _remote.Address,
-                SendEvent, SendInterleaved, _server.Video.CreateStreamer, prepared);
-            lock (_sessionLock) _session = session;
+            if (!_server.MayOpenSession())
+            {
+                _log.Write($"link {LinkNumber} setup refused: {_server.Options.MaxPendingSessions} links are set up and not playing yet");
+                var busy = request.CreateResponse(RtspStatus.ServiceUnavailable);
+                busy.Headers.Set("Retry-After", "1");
+                return busy;
+            }
+            session = new LinkSession(NewSessionId(), LinkNumber, CurrentSettings(), _log, _server.Options.Bind, _remote.Address,
+                SendEvent, SendInterleaved, _server.Video.CreateStreamer);
             if (_pendingBitrate is { } b) session.SetBitrate(b.Min, b.Start, b.Max);
+            created = true;
         }
 
         var answer = new RtspTransport { Protocol = "RTP/AVP", IsTcp = chosen.IsTcp, ExplicitLowerTransport = chosen.IsTcp };
         MediaTrack track;
-        if (chosen.IsTcp)
+        try
         {
-            var channels = chosen.Interleaved ?? (2 * index, 2 * index + 1);
-            track = session.SetUpInterleaved(kind, channels);
-            answer.Interleaved = channels;
-            _log.Write($"link {LinkNumber} setup {kind.ToString().ToLowerInvariant()}: interleaved {channels.Rtp}-{channels.Rtcp}");
+            if (chosen.IsTcp)
+            {
+                var channels = chosen.Interleaved ?? (2 * index, 2 * index + 1);
+                track = session.SetUpInterleaved(kind, channels);
+                answer.Interleaved = channels;
+                _log.Write($"link {LinkNumber} setup {kind.ToString().ToLowerInvariant()}: interleaved {channels.Rtp}-{channels.Rtcp}");
+            }
+            else
+            {
+                var ports = chosen.ClientPort!.Value;
+                track = session.SetUpUdp(kind, ports);
+                answer.ClientPort = ports;
+                answer.ServerPort = (track.ServerRtpPort, track.ServerRtcpPort);
+                _log.Write($"link {LinkNumber} setup {kind.ToString().ToLowerInvariant()}: udp {ports.Rtp}-{ports.Rtcp} <- {track.ServerRtpPort}-{track.ServerRtcpPort}");
+            }
         }
-        else
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
-            var ports = chosen.ClientPort!.Value;
-            track = session.SetUpUdp(kind, ports);
-            answer.ClientPort = ports;
-            answer.ServerPort = (track.ServerRtpPort, track.ServerRtcpPort);
-            _log.Write($"link {LinkNumber} setup {kind.ToString().ToLowerInvariant()}: udp {ports.Rtp}-{ports.Rtcp} <- {track.ServerRtpPort}-{track.ServerRtcpPort}");
+            // Nothing set up stays behind: a session made for this request goes with it.
+            if (created) session.Dispose();
+            _log.Write($"link {LinkNumber} setup {kind.ToString().ToLowerInvariant()} failed: {e.Message}");
+            return request.CreateResponse(RtspStatus.ServiceUnavailable);
+        }
+        catch
+        {
+            if (created) session.Dispose();
+            throw;
+        }
+        if (created)
+        {
+            lock (_sessionLock)
+            {
+                if (!IsClosed) _session = session;
+            }
+            // The link ended while this request was served: its sockets must not outlive it.
+            if (IsClosed) { session.Dispose(); return request.CreateResponse(RtspStatus.SessionNotFound); }
         }
         answer.Ssrc = track.Ssrc;
         answer.Mode = "PLAY";
@@ -378,6 +442,15 @@ public sealed class RtspConnection : IDisposable
                 return r;
             case "application/octet-stream":
                 {
+                    // Echoed as an event: bounded in size and in rate, so one link cannot make the
+                    // server write (and queue) more than it is sent at a sane pace.
+                    if (request.Body.Length > MaxUserDataBytes) return request.CreateResponse(413, "Request Entity Too Large");
+                    if (!TakeUserDataAllowance())
+                    {
+                        var busy = request.CreateResponse(RtspStatus.ServiceUnavailable);
+                        busy.Headers.Set("Retry-After", "1");
+                        return busy;
+                    }
                     string echo = ServerEvents.UserData(request.Body);
                     _log.Write($"link {LinkNumber} user data: {request.Body.Length} bytes, echoed");
                     after = () => SendEvent(echo);
@@ -396,6 +469,21 @@ public sealed class RtspConnection : IDisposable
             default:
                 return request.CreateResponse(415, "Unsupported Media Type");
         }
+    }
+
+    /// <summary>Whether one more user-data message fits this second's allowance of the link.</summary>
+    bool TakeUserDataAllowance()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now - _userDataWindowStart >= Stopwatch.Frequency) { _userDataWindowStart = now; _userDataInWindow = 0; }
+        if (_userDataInWindow >= MaxUserDataPerSecond)
+        {
+            if (_userDataInWindow++ == MaxUserDataPerSecond)
+                _log.Write($"link {LinkNumber} user data: more than {MaxUserDataPerSecond} messages in a second, refusing the rest of it");
+            return false;
+        }
+        _userDataInWindow++;
+        return true;
     }
 
     /// <summary>Sends an event message as a SET_PARAMETER request of the server.</summary>
@@ -418,27 +506,21 @@ public sealed class RtspConnection : IDisposable
 
     void SendInterleaved(byte channel, ReadOnlyMemory<byte> payload)
     {
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(payload.Length + RtspInterleavedFrame.HeaderSize);
-        try
-        {
-            int n = RtspInterleavedFrame.Write(buffer, channel, payload.Span);
-            Write(buffer.AsSpan(0, n));
-        }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+        if (IsClosed) return;
+        Span<byte> head = [(byte)'$', channel, (byte)(payload.Length >> 8), (byte)payload.Length];
+        // A client this far behind loses media, not the link: its decoder asks for a key frame.
+        _writer.TryQueueMedia(head, payload.Span);
     }
 
-    void Write(ReadOnlySpan<byte> bytes)
+    /// <summary>Queues bytes for the client; a client whose queue is full does not read, and its link ends.</summary>
+    bool Write(ReadOnlySpan<byte> bytes)
     {
-        if (IsClosed) return;
-        try
-        {
-            lock (_writeLock) _stream.Write(bytes);
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
-        {
-            // A client that stops reading (or vanished) ends the link.
-            ThreadPool.QueueUserWorkItem(_ => Close("write failed: " + e.Message));
-        }
+        if (IsClosed) return false;
+        if (_writer.TryQueueMessage(bytes)) return true;
+        long queued = _writer.QueuedBytes;
+        // Not on this thread: it may be a media thread that closing the link waits for.
+        ThreadPool.QueueUserWorkItem(_ => Close($"the client does not read ({queued} bytes waiting to be sent)"));
+        return false;
     }
 
     static string Host(IPAddress ip) => EnterpriseService.FormatHost(ip);

@@ -3,15 +3,35 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Velmora.Server.Link;
+using Velmora.Server.Native;
 
 namespace Velmora.Server.Rtsp;
 
 /// <summary>
-/// The RTSP server: accepts any number of links, each on its own control connection, and ends
-/// links that show no sign of life for the configured time.
+/// The RTSP server: accepts links, each on its own control connection, and ends links that
+/// show no sign of life for the configured time. What a peer can make it hold is bounded:
+/// connections (a cap below the file limit, with descriptors kept for the server's own sockets,
+/// encoders and runtime; over the cap a connection is answered 503 and closed), the time a
+/// request may take to arrive, the bytes of request bodies, and the links set up but not playing.
 /// </summary>
 public sealed class RtspServer : IAsyncDisposable
 {
+    /// <summary>Descriptors kept free for the server itself (runtime pipes, encoder and service sockets).</summary>
+    public const int DescriptorReserve = 64;
+    /// <summary>Descriptors one link may use: its connection and three pairs of UDP ports, and one to spare.</summary>
+    public const int DescriptorsPerLink = 8;
+    /// <summary>The largest request body of one connection.</summary>
+    public const int MaxBodyBytes = 1024 * 1024;
+    /// <summary>Request bodies arriving on every connection together.</summary>
+    public const int MaxBodyBytesInTotal = 32 * 1024 * 1024;
+    /// <summary>Bodies this small are not counted against the total.</summary>
+    public const int UnreservedBodyBytes = 16 * 1024;
+    /// <summary>What may wait to be sent on one connection; media waits at most the smaller bound.</summary>
+    public const int MaxQueuedBytes = 2 * 1024 * 1024, MaxQueuedMediaBytes = 1024 * 1024;
+    /// <summary>After a burst of connections has gone, memory is given back at most this often.</summary>
+    static readonly TimeSpan GiveBackSpacing = TimeSpan.FromSeconds(5);
+    const int MaxRejectingAtOnce = 16;
+
     readonly TcpListener _listener;
     readonly ServerLog _log;
     readonly ConcurrentDictionary<RtspConnection, byte> _connections = new();
@@ -19,6 +39,12 @@ public sealed class RtspServer : IAsyncDisposable
     readonly Task _accepting;
     readonly Task _watching;
     int _linkNumbers;
+    long _bodyBytes;
+    int _rejecting;
+    int _refusedSinceReport;
+    long _lastRefusalReport;
+    int _peakConnections;
+    long _lastGiveBack;
 
     RtspServer(TcpListener listener, ServerOptions options, ServerLog log, VideoSupport video)
     {
@@ -27,6 +53,10 @@ public sealed class RtspServer : IAsyncDisposable
         _log = log;
         Video = video;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        FileLimit = ProcessResources.FileLimit();
+        MaxConnections = FileLimit is { } limit
+            ? Math.Clamp((limit - DescriptorReserve) / DescriptorsPerLink, 1, options.MaxConnections)
+            : options.MaxConnections;
         _accepting = Task.Run(AcceptLoop);
         _watching = Task.Run(WatchLoop);
     }
@@ -34,6 +64,15 @@ public sealed class RtspServer : IAsyncDisposable
     public ServerOptions Options { get; }
     public int Port { get; }
     public VideoSupport Video { get; }
+
+    /// <summary>The process's limit on open files, when known.</summary>
+    public int? FileLimit { get; }
+
+    /// <summary>Control connections served at once: the option, or less when the file limit asks for it.</summary>
+    public int MaxConnections { get; }
+
+    /// <summary>Bytes of request bodies being received now, over all connections.</summary>
+    public long BodyBytes => Interlocked.Read(ref _bodyBytes);
 
     /// <summary>Links with streams set up (what makes this server busy for the linkage service).</summary>
     public int LiveLinks => _connections.Keys.Count(c => c.Session != null);
@@ -48,6 +87,8 @@ public sealed class RtspServer : IAsyncDisposable
         listener.Start(64);
         var server = new RtspServer(listener, options, log, video);
         log.Write($"rtsp server listening on {Velmora.Media.Rtsp.RtspUrl.Build(options.Bind.ToString(), server.Port)}");
+        log.Write($"rtsp limits: {server.MaxConnections} connections (open files limit {server.FileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}), "
+            + $"{options.MaxPendingSessions} links set up before play, requests within {options.RequestTimeoutSeconds:0.#} s");
         return server;
     }
 
@@ -66,30 +107,128 @@ public sealed class RtspServer : IAsyncDisposable
 
     async Task AcceptLoop()
     {
+        var backoff = TimeSpan.Zero;
         while (!_stop.IsCancellationRequested)
         {
             TcpClient tcp;
-            try { tcp = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            try
+            {
+                tcp = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                backoff = TimeSpan.Zero;
+            }
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
-            catch (SocketException) { continue; }
-            var connection = new RtspConnection(this, tcp, Interlocked.Increment(ref _linkNumbers), _log);
+            catch (SocketException e)
+            {
+                // Out of descriptors (EMFILE/ENFILE) or another failure: wait, longer each time,
+                // instead of spinning on a queue of connections that cannot be taken.
+                if (backoff == TimeSpan.Zero)
+                    _log.Write($"rtsp accept failed: {e.Message} ({ProcessResources.OpenFiles()} files open); pausing accepts");
+                backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, backoff.Ticks * 2));
+                try { await Task.Delay(backoff, _stop.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                continue;
+            }
+            if (_connections.Count >= MaxConnections)
+            {
+                Refuse(tcp);
+                continue;
+            }
+            RtspConnection connection;
+            try { connection = new RtspConnection(this, tcp, Interlocked.Increment(ref _linkNumbers), _log); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                tcp.Dispose();   // gone before it could be looked at
+                continue;
+            }
             _connections[connection] = 0;
+            if (_connections.Count > Volatile.Read(ref _peakConnections)) Volatile.Write(ref _peakConnections, _connections.Count);
             _ = Task.Run(connection.RunAsync);
         }
+    }
+
+    /// <summary>
+    /// A connection over the cap: its first request is answered 503 (a few at a time, each within
+    /// a second) and the connection closed; beyond those it is closed at once.
+    /// </summary>
+    void Refuse(TcpClient tcp)
+    {
+        int refused = Interlocked.Increment(ref _refusedSinceReport);
+        long now = Stopwatch.GetTimestamp();
+        long last = Interlocked.Read(ref _lastRefusalReport);
+        if (now - last >= Stopwatch.Frequency && Interlocked.CompareExchange(ref _lastRefusalReport, now, last) == last)
+        {
+            Interlocked.Add(ref _refusedSinceReport, -refused);
+            _log.Write($"rtsp refused {refused} connection(s): {MaxConnections} are open, the most served at once");
+        }
+        if (Interlocked.Increment(ref _rejecting) > MaxRejectingAtOnce)
+        {
+            Interlocked.Decrement(ref _rejecting);
+            tcp.Dispose();
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try { await ConnectionRefusal.AnswerAsync(tcp, TimeSpan.FromSeconds(1)).ConfigureAwait(false); }
+            finally
+            {
+                tcp.Dispose();
+                Interlocked.Decrement(ref _rejecting);
+            }
+        });
+    }
+
+    /// <summary>Whether one more link may be set up: links set up but not playing yet are few.</summary>
+    internal bool MayOpenSession() =>
+        _connections.Keys.Count(c => c.Session is { State: LinkState.Ready }) < Options.MaxPendingSessions;
+
+    internal bool TryReserveBodyBytes(int bytes)
+    {
+        if (Interlocked.Add(ref _bodyBytes, bytes) <= MaxBodyBytesInTotal) return true;
+        Interlocked.Add(ref _bodyBytes, -bytes);
+        return false;
+    }
+
+    internal void ReleaseBodyBytes(int bytes) => Interlocked.Add(ref _bodyBytes, -bytes);
+
+    /// <summary>
+    /// Once many connections have gone (a flood, or a crowd that left), their buffers are garbage
+    /// no allocation will collect soon on an idle server: one compacting collection and a trim of
+    /// the native allocator give the memory back to the system.
+    /// </summary>
+    void GiveBackAfterBurst(long now)
+    {
+        int open = _connections.Count;
+        if (Volatile.Read(ref _peakConnections) - open < 8 || now - _lastGiveBack < (long)(GiveBackSpacing.TotalSeconds * Stopwatch.Frequency)) return;
+        _lastGiveBack = now;
+        Volatile.Write(ref _peakConnections, open);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        ProcessResources.ReturnFreeMemory();
     }
 
     async Task WatchLoop()
     {
         long limit = (long)(Options.LinkTimeoutSeconds * Stopwatch.Frequency);
+        long requestLimit = (long)(Options.RequestTimeoutSeconds * Stopwatch.Frequency);
+        double period = Math.Min(1000, Math.Min(Options.LinkTimeoutSeconds, Options.RequestTimeoutSeconds) * 250);
         while (!_stop.IsCancellationRequested)
         {
-            try { await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, Options.LinkTimeoutSeconds * 250)), _stop.Token).ConfigureAwait(false); }
+            try { await Task.Delay(TimeSpan.FromMilliseconds(period), _stop.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
             long now = Stopwatch.GetTimestamp();
             foreach (var c in _connections.Keys)
-                if (now - c.LastActivityTicks > limit)
+            {
+                long partial = c.PartialRequestSinceTicks, stalled = c.WriteStalledSinceTicks;
+                if (partial != 0 && now - partial > requestLimit)
+                    c.Close($"a request did not arrive whole in {Options.RequestTimeoutSeconds:0.#} s");
+                else if (stalled != 0 && now - stalled > requestLimit)
+                    c.Close($"the client did not read for {Options.RequestTimeoutSeconds:0.#} s");
+                else if (c.Session == null && now - c.LastActivityTicks > requestLimit)
+                    c.Close($"no request in {Options.RequestTimeoutSeconds:0.#} s");
+                else if (now - c.LastActivityTicks > limit)
                     c.Close($"timed out after {Options.LinkTimeoutSeconds:0.#} s without a sign of life");
+            }
+            GiveBackAfterBurst(now);
         }
     }
 

@@ -13,7 +13,7 @@ public readonly record struct StreamStatistics
     /// <summary>The link these figures are of (a new link starts its totals at zero).</summary>
     public int LinkId { get; init; }
     public bool Playing { get; init; }
-    /// <summary>"H264", "H265", or empty when the link has no video.</summary>
+    /// <summary>"H264", "H265", or empty when the link has no video (null in a default value).</summary>
     public string Codec { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
@@ -32,6 +32,9 @@ public readonly record struct StreamStatistics
     public long LostPackets { get; init; }
     /// <summary>RTP bytes received on the video stream.</summary>
     public long VideoBytes { get; init; }
+
+    /// <summary>The video receive path's own counters (retransmissions, losses given up, NACKs, jitter).</summary>
+    public VideoCounters Video { get; init; }
 
     /// <summary>Latency samples behind the percentiles (0: the server sends no capture times).</summary>
     public int LatencySamples { get; init; }

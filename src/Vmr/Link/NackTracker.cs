@@ -10,7 +10,7 @@ internal sealed class NackTracker
 {
     public const int MaxTracked = 256;
     public const int MaxTries = 3;
-    /// <summary>At most one NACK packet this often.</summary>
+    /// <summary>Repeated requests go out at most this often; a packet not asked for yet is asked for at once.</summary>
     public const long MinIntervalMicros = 2_000;
     private const long InitialRoundTripMicros = 10_000;
     // However fast the round trip, a missing packet is worth this much waiting: a retransmission can be late too.
@@ -29,8 +29,11 @@ internal sealed class NackTracker
 
     public int Count => _missing.Count;
     public long RoundTripMicros => (long)_roundTrip;
-    /// <summary>Gaps too large to ask for.</summary>
+    /// <summary>Gaps too large, or after too long a silence, to ask for.</summary>
     public long Outages { get; private set; }
+
+    /// <summary>A gap after a silence: its packets are old by now, and a key frame recovers faster than their retransmission.</summary>
+    public void NoteOutage() => Outages++;
 
     /// <summary>How long to wait before asking again for a packet already asked for.</summary>
     public long ResendMicros => Math.Clamp((long)(_roundTrip * 1.5) + 2_000, 4_000, 100_000);
@@ -77,17 +80,18 @@ internal sealed class NackTracker
 
     /// <summary>
     /// The numbers to ask for now, in sequence order from <paramref name="next"/> (the jitter
-    /// buffer's head); empty when nothing is due or the last request was too recent.
+    /// buffer's head): those not asked for yet, and, unless the last request was too recent,
+    /// those whose last request went unanswered for a resend interval.
     /// </summary>
     public List<ushort> CollectDue(long nowMicros, ushort next)
     {
         _due.Clear();
-        if (_missing.Count == 0 || nowMicros - _lastSent < MinIntervalMicros) return _due;
+        if (_missing.Count == 0) return _due;
         var resend = ResendMicros;
+        var repeats = nowMicros - _lastSent >= MinIntervalMicros;
         foreach (var (seq, e) in _missing)
         {
-            if (e.Tries >= MaxTries || (e.Tries > 0 && nowMicros - e.LastSent < resend)) continue;
-            _due.Add(seq);
+            if (e.Tries == 0 || (repeats && e.Tries < MaxTries && nowMicros - e.LastSent >= resend)) _due.Add(seq);
         }
         if (_due.Count == 0) return _due;
         foreach (var seq in _due)

@@ -30,6 +30,7 @@ internal sealed class RtspLink
     private readonly Engine _engine;
     private readonly VmrOptions _options;
     private readonly string _profile;
+    private readonly LogSummary _refusedServerRequests;
     private readonly BlockingCollection<Command> _commands = new(new ConcurrentQueue<Command>());
     private readonly BlockingCollection<Outgoing> _outgoing = new(new ConcurrentQueue<Outgoing>(), 1024);
     private readonly ConcurrentDictionary<int, TaskCompletionSource<RtspResponse>> _pending = new();
@@ -81,7 +82,10 @@ internal sealed class RtspLink
         Port = port;
         _options = options;
         _profile = profile;
+        AskedVideoSize = ReadAskedSize(profile);
+        _refusedServerRequests = new LogSummary($"link {id}", "server requests refused");
         _baseUrl = RtspUrl.Build(host, port);
+        _foreignLog = new LogSummary($"link {id}", "packets from other addresses dropped");
         _aggregateUrl = _baseUrl;
     }
 
@@ -163,6 +167,9 @@ internal sealed class RtspLink
 
     /// <summary>Ends the link at once, without TEARDOWN (a newer link replaces it, or the engine shuts down).</summary>
     public void Abort(string reason) => End(reason, error: false);
+
+    /// <summary>The video size the profile asks for (VideoWidth x VideoHeight), when it names one.</summary>
+    public (int Width, int Height)? AskedVideoSize { get; }
 
     /// <summary>Waits until the link's end is complete ("Disconnected" queued) and its control thread has finished.</summary>
     public bool WaitForExit(TimeSpan timeout)
@@ -751,7 +758,8 @@ internal sealed class RtspLink
 
     private bool Failed(string method, RtspResponse r) => Fail($"{method} answered {r.StatusCode} {r.Reason}");
 
-    private bool Fail(string why)
+    /// <summary>Ends the link for a fault of the server (logged as an error); false, for the caller's answer.</summary>
+    public bool Fail(string why)
     {
         End(why, error: true);
         return false;
@@ -864,7 +872,8 @@ internal sealed class RtspLink
             }
             else
             {
-                VmrLog.Error($"link {Id}: server event is not a JSON object and was dropped ({request.Body.Length} bytes)");
+                int length = request.Body.Length;
+                _refusedServerRequests.Note(EngineClock.NowMicros(), () => $"server event is not a JSON object and was dropped ({length} bytes)");
                 answer = request.CreateResponse(RtspStatus.BadRequest);
             }
         }
@@ -875,11 +884,29 @@ internal sealed class RtspLink
         }
         else
         {
-            VmrLog.Warning($"link {Id}: server request {request.Method} not supported");
+            string method = request.Method;
+            _refusedServerRequests.Note(EngineClock.NowMicros(), () => $"server request {method} not supported");
             answer = request.CreateResponse(RtspStatus.NotImplemented);
         }
         if (_sessionId is not null) answer.Headers.Set("Session", _sessionId);
         WriteControl(answer.ToBytes());
+    }
+
+    private static (int, int)? ReadAskedSize(string profile)
+    {
+        if (string.IsNullOrWhiteSpace(profile)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(profile, new JsonDocumentOptions { MaxDepth = 32 });
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("VideoWidth", out var w) && w.TryGetInt32(out int width)
+                && root.TryGetProperty("VideoHeight", out var h) && h.TryGetInt32(out int height)
+                && width > 0 && height > 0)
+                return (width, height);
+        }
+        catch (JsonException) { }
+        return null;
     }
 
     private static bool IsJsonObject(byte[] body)
@@ -944,6 +971,7 @@ internal sealed class RtspLink
     }
 
     private const long TickIntervalMicros = 10_000;
+    private const long UdpTickMicros = 4_000;
     private long _lastTick;
 
     private void TickReceivers()
@@ -991,7 +1019,8 @@ internal sealed class RtspLink
             {
                 try
                 {
-                    if (socket.Poll(20_000, SelectMode.SelectRead))
+                    // A short poll: lost-packet timeouts and repeated retransmission requests fall due between packets.
+                    if (socket.Poll(rtcp ? 20_000 : (int)UdpTickMicros, SelectMode.SelectRead))
                     {
                         var n = socket.ReceiveFrom(buffer, ref from);
                         // Only the server's packets count: anything else sent to the port is dropped.
@@ -1009,7 +1038,7 @@ internal sealed class RtspLink
                 if (rtcp) continue;
                 // Packets drain the receiver as they come; ticks only time out losses and send reports.
                 var now = EngineClock.NowMicros();
-                if (now - lastTick < TickIntervalMicros) continue;
+                if (now - lastTick < UdpTickMicros) continue;
                 lastTick = now;
                 stream.Receiver?.Tick(now);
             }
@@ -1022,6 +1051,8 @@ internal sealed class RtspLink
     }
 
     private long _foreignPackets;
+    // Packets from anywhere but the server: the first of each second logged, the rest summarised.
+    private readonly LogSummary _foreignLog;
 
     /// <summary>Whether a datagram comes from the port the server named for this stream in its SETUP answer.</summary>
     private bool FromServer(LinkStream stream, IPEndPoint from, bool rtcp)
@@ -1029,8 +1060,9 @@ internal sealed class RtspLink
         var expected = rtcp ? stream.ServerRtcp : stream.ServerRtp;
         var address = from.Address.IsIPv4MappedToIPv6 ? from.Address.MapToIPv4() : from.Address;
         if (expected is null || (address.Equals(expected.Address) && from.Port == expected.Port)) return true;
-        var n = Interlocked.Increment(ref _foreignPackets);
-        if (n == 1 || n % 1000 == 0) VmrLog.Warning($"link {Id}: dropped {n} {stream.Kind} packet(s) from {address}:{from.Port}, not the server's {expected}");
+        Interlocked.Increment(ref _foreignPackets);
+        var port = from.Port;
+        lock (_foreignLog) _foreignLog.Note(EngineClock.NowMicros(), () => $"{stream.Kind} packet from {address}:{port} dropped, not the server's {expected}");
         return false;
     }
 

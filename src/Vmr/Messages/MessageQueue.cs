@@ -15,6 +15,9 @@ internal sealed unsafe class MessageQueue : IDisposable
     public const int MaxQueued = 4096;
 
     private readonly ConcurrentQueue<Entry> _queue = new();
+    // A flood of server events must not write a line each: the first drop of a second is logged, the rest summed up.
+    private readonly Link.LogSummary _drops = new($"message queue full ({MaxQueued})", "messages dropped");
+    private readonly Lock _dropsGate = new();
     private int _count;
 
     private sealed class Entry
@@ -32,7 +35,7 @@ internal sealed unsafe class MessageQueue : IDisposable
         var length = Encoding.UTF8.GetByteCount(json);
         if (!essential && Volatile.Read(ref _count) >= MaxQueued)
         {
-            VmrLog.Error($"message queue full ({MaxQueued}), dropping: {Truncate(json)}");
+            NoteDrop(() => $"dropping: {Truncate(json)}");
             return false;
         }
         var data = (byte*)NativeMemory.Alloc((nuint)length + 1);
@@ -49,7 +52,8 @@ internal sealed unsafe class MessageQueue : IDisposable
     {
         if (!essential && Volatile.Read(ref _count) >= MaxQueued)
         {
-            VmrLog.Error($"message queue full ({MaxQueued}), dropping a {utf8.Length}-byte message");
+            int length = utf8.Length;
+            NoteDrop(() => $"dropping a {length}-byte message");
             return false;
         }
         var data = (byte*)NativeMemory.Alloc((nuint)utf8.Length + 1);
@@ -59,6 +63,14 @@ internal sealed unsafe class MessageQueue : IDisposable
         Interlocked.Increment(ref _count);
         return true;
     }
+
+    private void NoteDrop(Func<string> first)
+    {
+        lock (_dropsGate) _drops.Note(EngineClock.NowMicros(), first);
+    }
+
+    /// <summary>Messages dropped so far because the queue was full.</summary>
+    public long Dropped { get { lock (_dropsGate) return _drops.Total; } }
 
     public bool TryPeek(out nint source, out byte* data, out int length)
     {

@@ -18,11 +18,14 @@ namespace Vmr.Video;
 /// </summary>
 internal sealed class VideoPipeline : RtpStreamReceiver
 {
-    // An outstanding key-frame request is repeated after this long without a key frame (a PLI can be lost too).
-    private const long PliRepeatMicros = 300_000;
+    // An outstanding key-frame request is repeated after this long without an intact key frame (a PLI or
+    // the key frame's packets can be lost too): several frame intervals and a round trip on a local link.
+    private const long PliRepeatMicros = 150_000;
     // Room for the pictures a retransmission completes at once after a short outage (about a third
     // of a second at 72 fps); a decoder that stays behind still fills it and resynchronises on a key frame.
     private const int MaxQueuedAccessUnits = 24;
+    // Refused pictures in a row (each followed by a key-frame request) before the link is ended.
+    private const int MaxRefusedPictures = 5;
 
     private readonly Engine _engine;
     private readonly NalDepacketizer _depacketizer;
@@ -40,6 +43,10 @@ internal sealed class VideoPipeline : RtpStreamReceiver
     private long _frameCounter;
     private int _width, _height;
     private volatile bool _stopping;
+    private readonly PictureSizeLimit _sizeLimit;
+    private readonly LogSummary _refusals;
+    private int _refusedInARow;
+    private long _refusedPictures;
 
     private readonly record struct Job(AccessUnit Unit, FrameMeta Meta);
 
@@ -50,8 +57,20 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         _decoderName = CodecSupport.DecoderNameFor(encoding) ?? throw new InvalidOperationException($"no decoder for {encoding}");
         var codec = _decoderName == "hevc" ? NalCodec.H265 : NalCodec.H264;
         _depacketizer = new NalDepacketizer(codec);
-        _depacketizer.SetParameterSets(ParameterSets.FromFmtp(codec, stream.Media.GetFmtp(stream.RtpMap.PayloadType)));
+        _sizeLimit = new PictureSizeLimit(codec, link.AskedVideoSize);
+        _refusals = new LogSummary($"link {link.Id} video", "pictures refused");
+        // Parameter sets of the description that announce refused sizes are not used.
+        var sets = ParameterSets.FromFmtp(codec, stream.Media.GetFmtp(stream.RtpMap.PayloadType));
+        if (sets.Select(n => _sizeLimit.CheckNal(n)).FirstOrDefault(why => why != null) is { } refused)
+        {
+            VmrLog.Warning($"link {link.Id} video: the description's parameter sets are not used: {refused}");
+            sets.Clear();
+        }
+        _depacketizer.SetParameterSets(sets);
     }
+
+    /// <summary>Pictures refused for their announced size (never given to the decoder).</summary>
+    public long RefusedPictures => Interlocked.Read(ref _refusedPictures);
 
     public string DecoderName => _decoderName;
     public long DecodedFrames => Interlocked.Read(ref _decodedFrames);
@@ -124,6 +143,13 @@ internal sealed class VideoPipeline : RtpStreamReceiver
         }
         while (_depacketizer.TryTake(out var unit))
         {
+            if (_sizeLimit.Check(unit!.Span) is { } refused)
+            {
+                unit.Dispose();
+                RefusePicture(refused, arrivalMicros);
+                continue;
+            }
+            if (unit.IsKeyFrame) _refusedInARow = 0;
             _frameCounter++;
             if (unit!.IsKeyFrame) lock (_pliGate) _pliOutstandingSince = -1;
             // Without the sender's frame info the frames are numbered here, with no capture time or pose.
@@ -132,6 +158,23 @@ internal sealed class VideoPipeline : RtpStreamReceiver
                 : new FrameMeta(_frameCounter, 0, arrivalMicros, false, default, System.Numerics.Quaternion.Identity);
             Enqueue(new Job(unit, meta));
         }
+    }
+
+    /// <summary>
+    /// A picture whose parameter set announces a size refused: dropped before the decoder sees it,
+    /// a key frame asked for, and the link ended once the server goes on sending such pictures.
+    /// </summary>
+    private void RefusePicture(string why, long nowMicros)
+    {
+        Interlocked.Increment(ref _refusedPictures);
+        _refusals.Note(nowMicros, () => $"picture dropped: {why}");
+        _decoderNeedsKeyFrame = true;
+        if (++_refusedInARow >= MaxRefusedPictures)
+        {
+            Link.Fail($"video refused: {why}");
+            return;
+        }
+        RequestKeyFrame(nowMicros, force: false);
     }
 
     protected override void OnEmptyPacket(in RtpHeader header) => _depacketizer.Skip(header.SequenceNumber);

@@ -14,14 +14,12 @@ namespace Velmora.Client.Tests.Properties;
 public sealed class MulticastMessageGeneratedInputTests : IDisposable
 {
     private readonly ClientTestScene _scene = new();
-    private readonly LogCapture _log = Log.Capture();
 
     public MulticastMessageGeneratedInputTests() => VMRMulticastManager.TearDownForTests();
 
     public void Dispose()
     {
         VMRMulticastManager.TearDownForTests();
-        _log.Dispose();
         _scene.Dispose();
     }
 
@@ -43,14 +41,14 @@ public sealed class MulticastMessageGeneratedInputTests : IDisposable
             InputGen.Any(InputGen.Bytes(64), InputGen.MutatedText(Samples, 8), InputGen.MutatedText(Samples, 2)),
             cases: 3000, input =>
             {
-                int logged = _log.entries.Count;
+                using var logged = Log.Capture();
                 FakeVmr.QueueMulticastMessage(input);
                 _scene.Step();
                 Assert.Equal(0, FakeVmr.QueuedMulticastMessageCount);
-                Assert.DoesNotContain(_log.entries.Skip(logged), e => e.Level == LogLevel.Error);
+                Assert.DoesNotContain(logged.entries, e => e.Level == LogLevel.Error);
                 Assert.All(manager.members.Keys, k => Assert.NotNull(k));
             },
-            // A frame of the scene and the growing log capture take their share, whatever the input.
-            allocationLimit: n => 4 * 1024 * 1024 + 256L * n);
+            // A frame of the scene takes its share, whatever the input.
+            allocationLimit: n => 1024 * 1024 + 256L * n);
     }
 }

@@ -6,14 +6,18 @@ namespace Velmora.Game.Tests.Properties;
 
 /// <summary>
 /// The settings file under hostile content: any file either loads (and then saves and loads
-/// back to the same values) or is kept aside as "name.bad" with one warning and the store
-/// starts empty; and any values set, saved and loaded again come back the same.
+/// back to the same values) or is refused: a file the user named with a SettingsFileException
+/// and left as it was, the default file moved aside as "name.bad" with one warning and the
+/// store empty. Any values set, saved and loaded again come back the same.
 /// </summary>
 public sealed class SettingsFileGeneratedInputTests : EngineFixture
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velmora-settings-gen-").FullName;
 
     private string FilePath => Path.Combine(_dir, "settings.json");
+
+    // Each input gets a log capture of its own: one for the whole run would grow with it.
+    public SettingsFileGeneratedInputTests() => LogLines.Dispose();
 
     public override void Dispose()
     {
@@ -29,16 +33,30 @@ public sealed class SettingsFileGeneratedInputTests : EngineFixture
     ];
 
     [Fact]
-    public void Any_file_loads_whole_or_is_kept_aside_with_one_warning() =>
+    public void Any_file_loads_whole_or_is_moved_aside_or_refused_untouched() =>
         ParserCheck.Run("settings-file",
             InputGen.Any(InputGen.Bytes(48), InputGen.MutatedText(Samples, 6), InputGen.MutatedText(Samples, 1)),
             cases: 1500, input =>
             {
+                // A file the user named: it loads, or it is refused and left as it was.
                 File.WriteAllBytes(FilePath, input);
-                int logged = LogLines.entries.Count;
-                var store = new SettingsStore(FilePath);
-                var warnings = LogLines.entries.Skip(logged).Count(e => e.Level == LogLevel.Warning);
-                if (File.Exists(FilePath + ".bad"))
+                SettingsStore named;
+                try
+                {
+                    named = new SettingsStore(FilePath);
+                }
+                catch (SettingsFileException)
+                {
+                    Assert.Equal(input, File.ReadAllBytes(FilePath));
+                    named = null!;
+                }
+
+                // The default file: it loads, or it is moved aside with one warning and the store starts empty.
+                using var logged = Log.Capture();
+                var store = new SettingsStore(FilePath, isDefaultFile: true);
+                var warnings = logged.entries.Count(e => e.Level == LogLevel.Warning);
+                Assert.Equal(named is null, File.Exists(FilePath + ".bad"));
+                if (named is null)
                 {
                     Assert.Empty(store.keys);
                     Assert.Equal(1, warnings);
@@ -48,6 +66,7 @@ public sealed class SettingsFileGeneratedInputTests : EngineFixture
                     return;
                 }
                 Assert.Equal(0, warnings);
+                Assert.Equal(named.keys.Order(StringComparer.Ordinal), store.keys.Order(StringComparer.Ordinal));
                 AssertSavesAndLoadsBack(store);
             },
             allocationLimit: n => 1024 * 1024 + 256L * n);
@@ -65,9 +84,8 @@ public sealed class SettingsFileGeneratedInputTests : EngineFixture
     private void AssertSavesAndLoadsBack(SettingsStore store)
     {
         store.Save();
-        int logged = LogLines.entries.Count;
+        // A file the store saved is never refused.
         var again = new SettingsStore(FilePath);
-        Assert.False(File.Exists(FilePath + ".bad"), "a saved file was taken for a damaged one: " + string.Join(" | ", LogLines.entries.Skip(logged).Select(e => e.Message)));
         Assert.Equal(store.keys.Order(StringComparer.Ordinal), again.keys.Order(StringComparer.Ordinal));
         foreach (var key in store.keys)
         {

@@ -49,7 +49,7 @@ public class RtpGeneratedInputTests
     [Fact]
     public void Rtp_packets_parse_within_their_bounds_or_are_refused() =>
         ParserCheck.Run("rtp", InputGen.Any(InputGen.Bytes(96), InputGen.Mutated(RtpSamples, 4)), cases: 20000, CheckRtp,
-            allocationLimit: _ => 1024);
+            allocationLimit: n => 4096 + 2L * n); // the parser itself allocates nothing; the check copies a retransmission
 
     [Fact]
     public void Rtcp_compounds_are_walked_packet_by_packet_and_stop_at_the_first_bad_one() =>

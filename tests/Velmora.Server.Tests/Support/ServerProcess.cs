@@ -11,15 +11,22 @@ public sealed partial class ServerProcess : IDisposable
     readonly TaskCompletionSource<int> _rtspPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<int> _httpPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    ServerProcess(string[] args, bool http)
+    ServerProcess(string[] args, bool http, int? fileLimit = null)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // prlimit sets the limit and then runs the server in its own place: the pid is the server's.
+        var psi = new ProcessStartInfo(fileLimit == null ? dotnet : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (fileLimit is { } files)
+        {
+            psi.ArgumentList.Add($"--nofile={files}:{files}");
+            psi.ArgumentList.Add(dotnet);
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velmora-server.dll"));
         psi.ArgumentList.Add("--port");
         psi.ArgumentList.Add("0");
@@ -36,9 +43,14 @@ public sealed partial class ServerProcess : IDisposable
 
     public static ServerProcess Start(params string[] args) => Start(false, args);
 
-    public static ServerProcess Start(bool http, params string[] args)
+    /// <summary>A server whose process may open at most <paramref name="files"/> files.</summary>
+    public static ServerProcess StartWithFileLimit(int files, params string[] args) => Start(false, args, files);
+
+    public static ServerProcess Start(bool http, params string[] args) => Start(http, args, null);
+
+    static ServerProcess Start(bool http, string[] args, int? fileLimit)
     {
-        var p = new ServerProcess(args, http);
+        var p = new ServerProcess(args, http, fileLimit);
         try
         {
             if (!p._rtspPort.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("velmora-server did not start:\n" + p.Log);
@@ -63,6 +75,18 @@ public sealed partial class ServerProcess : IDisposable
     public int OpenSockets() =>
         new DirectoryInfo($"/proc/{Pid}/fd").EnumerateFileSystemInfos()
             .Count(f => { try { return f.LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true; } catch (IOException) { return false; } });
+
+    /// <summary>Threads, open files (of them sockets) and resident memory (MiB) of the server process now, from /proc.</summary>
+    public ServerResources Resources()
+    {
+        var status = File.ReadAllLines($"/proc/{Pid}/status");
+        static long Field(string[] lines, string name) =>
+            long.Parse(lines.First(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Split(':')[1].Trim().Split(' ')[0]);
+        return new ServerResources((int)Field(status, "Threads"), Directory.GetFileSystemEntries($"/proc/{Pid}/fd").Length, OpenSockets(),
+            Field(status, "VmRSS") / 1024.0);
+    }
+
+    public bool HasExited => _process.HasExited;
 
     public int RtspPort { get; private set; }
     public int HttpPort { get; private set; }

@@ -30,7 +30,7 @@ public class FieldServerTests
         FieldRtspServer? self = null;
         self = new FieldRtspServer((req, connection) =>
         {
-            var listed = publicMethods is null || publicMethods.Split(", ").Contains(req.Method);
+            var listed = publicMethods is null || req.Method == "OPTIONS" || Methods(publicMethods).Contains(req.Method);
             if (!listed) return (NotImplementedWithoutCSeq, true);
             switch (req.Method)
             {
@@ -55,10 +55,15 @@ public class FieldServerTests
         return self;
     }
 
+    private static string[] Methods(string publicHeader) =>
+        publicHeader.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
     public static TheoryData<string, string?, string, bool, int> Servers => new()
     {
         // name, Public, answer to the profile ("cseq" keeps the request's CSeq), close after it, connections
         { "lists its methods without SET_PARAMETER", "OPTIONS, DESCRIBE, SETUP, PLAY, TEARDOWN", "", false, 1 },
+        // VLC 3.0's list as it sends it: no blanks, no OPTIONS, PAUSE listed (and refused when asked).
+        { "lists its methods as VLC does", "DESCRIBE,SETUP,TEARDOWN,PLAY,PAUSE,GET_PARAMETER", "", false, 1 },
         { "answers the profile 501 without CSeq and closes", null, NotImplementedWithoutCSeq, true, 2 },
         { "answers the profile 405 without CSeq and stays", null, "RTSP/1.0 405 Method Not Allowed\r\n\r\n", false, 1 },
         { "answers the profile 551 and closes", null, "cseq:551 Option not supported", true, 2 },
@@ -101,8 +106,11 @@ public class FieldServerTests
         if (publicMethods is not null)
         {
             // Nothing the server did not list was sent: no profile, no GET_PARAMETER keep-alive, no PAUSE.
-            Assert.All(requests, r => Assert.Contains(r.Request.Method, publicMethods.Split(", ")));
-            Assert.Contains(requests, r => r.Request.Method == "OPTIONS" && r.Request.Headers.Get("Session") == "F13");
+            Assert.All(requests.Skip(1), r => Assert.Contains(r.Request.Method, Methods(publicMethods)));
+            Assert.DoesNotContain(requests, r => r.Request.Method == "SET_PARAMETER");
+            // Keep-alive: GET_PARAMETER where listed, else OPTIONS.
+            var keepAlive = Methods(publicMethods).Contains("GET_PARAMETER") ? "GET_PARAMETER" : "OPTIONS";
+            Assert.Contains(requests, r => r.Request.Method == keepAlive && r.Request.Headers.Get("Session") == "F13");
         }
         else
         {

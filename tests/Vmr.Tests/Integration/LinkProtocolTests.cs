@@ -74,7 +74,7 @@ public class LinkProtocolTests
         Assert.Equal((7, 200), (answers[0].CSeq, answers[0].StatusCode));
         Assert.Equal((8, 400), (answers[1].CSeq, answers[1].StatusCode));
         Assert.DoesNotContain("not json", scope.Messages.All);
-        Assert.True(scope.Logged(LogLevel.Error, "not a JSON object"));
+        Assert.True(scope.Logged(LogLevel.Warning, "not a JSON object"));
 
         VmrApi.SendUserData(new byte[] { 0, 1, 2 });
         VmrApi.SetBitrate(1_000_000, 5_000_000, 10_000_000);

@@ -29,15 +29,18 @@ public sealed class RaylibPlatform : IDisposable
     public bool closeRequested => Rl.WindowShouldClose();
 
     /// <summary>
-    /// Why no window can open here (no X11 or Wayland display to connect to), or null. raylib
-    /// ends the process when it finds no display, so this is asked first.
+    /// Why no window can open here (no X display to connect to), or null. raylib ends the
+    /// process when it finds no display, so this is asked first. The window draws through X11;
+    /// on Wayland that is XWayland's DISPLAY.
     /// </summary>
     public static string? MissingDisplay()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return null;
-        return "no display to open a window on: set DISPLAY (for example run under xvfb-run) or use --headless";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display to open a window on: set DISPLAY (for example run under xvfb-run) or use --headless"
+                : "the window needs an X display and only WAYLAND_DISPLAY is set: set DISPLAY (XWayland) or use --headless";
+        return X11Display.Check(display) is { } reason ? reason + ": set DISPLAY to a running X server (for example run under xvfb-run) or use --headless" : null;
     }
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with the reason when it cannot.</summary>

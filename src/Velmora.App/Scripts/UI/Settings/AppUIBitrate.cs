@@ -30,10 +30,14 @@ public class AppUIBitrate : Behaviour
     protected override void Start()
     {
         base.Start();
-        var kbps = AppSettings.instance.bitrateKbps;
         // Raises the value-changed step when the value moves, which stores the mapped rate back.
-        _slider.value = sliderValueFromBitrate(kbps);
-        setText(formatBitrateString(kbps));
+        _slider.value = sliderValueFromBitrate(AppSettings.instance.bitrateKbps);
+        // A stored rate outside the range that left the slider where it was (at its end) is
+        // stored back as that end too, so the panel and the stream agree.
+        var stored = AppSettings.instance.bitrateKbps;
+        if ((stored is < MinBitrateKbps or > MaxBitrateKbps) && bitrateKbpsFromSliderValue(_slider.value) != stored)
+            onValueChanged(_slider.value);
+        setText(formatBitrateString(AppSettings.instance.bitrateKbps));
     }
 
     /// <summary>Where a bitrate lies on the slider's own range (below its minimum for a rate under 10 Mbps).</summary>

@@ -1,0 +1,173 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Velmora.Server.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>
+/// Hostile and broken peers against a server whose process may open few files: while each
+/// pattern runs, a well-behaved client (ffmpeg over TCP) still links and plays, and afterwards the
+/// server's threads, open files and memory are back near where they were.
+/// </summary>
+public class HostilePeerTests(ITestOutputHelper output)
+{
+    const int FileLimit = 512;
+    static readonly TimeSpan GoodClientBound = TimeSpan.FromSeconds(60);
+
+    const string BigProfile = """
+        {"UserID":"x","Place":"y","SupportedVideoCodecs":["video/hevc","video/avc"],"SupportedAudioCodecs":["opus"],
+         "VideoWidth":4096,"VideoHeight":2048,"VideoFrameRate":72.0,"Stereoscopy":true}
+        """;
+
+    /// <summary>Each pattern, and what the server's log says it did about it.</summary>
+    public static TheoryData<string, string[]> Patterns => new()
+    {
+        { "idle connections", ["connection(s): ", "no request in 3 s"] },
+        { "describe and idle", ["link 30 described"] },
+        { "slow bodies", ["request bodies of every link together over the limit", "a request did not arrive whole in 3 s"] },
+        { "pipelined requests, never read", ["the client does not read"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Patterns))]
+    public async Task AWellBehavedClientPlaysThroughAndTheServerComesBack(string pattern, string[] logged)
+    {
+        using var server = ServerProcess.StartWithFileLimit(FileLimit, "--request-timeout", "3");
+        GoodClientPlays(server);
+        var baseline = server.Resources();
+        output.WriteLine($"{pattern}: baseline {baseline}");
+
+        var attackers = new List<Socket>();
+        using var stop = new CancellationTokenSource();
+        try
+        {
+            var during = await Attack(pattern, server, attackers, stop.Token);
+            output.WriteLine($"{pattern}: during {during}");
+            // What a peer holds is bounded: at most a couple of encoders, and bodies within their budget.
+            Assert.True(during.RssMiB - baseline.RssMiB < 400, $"{pattern}: memory grew by {during.RssMiB - baseline.RssMiB:0} MiB");
+            Assert.True(during.Files < FileLimit - 32, $"{pattern}: {during.Files} files open under a limit of {FileLimit}");
+            GoodClientPlays(server);
+            // The peers are still there: the server ends them by its own rules.
+        foreach (var text in logged) Assert.True(server.WaitForLog(text, TimeSpan.FromSeconds(10)), $"{pattern}: no '{text}' in\n{server.Log}");
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var s in attackers) s.Dispose();
+        }
+
+        Assert.False(server.HasExited, server.Log);
+        Assert.DoesNotContain("Out of memory", server.Log);
+        var after = WaitForBaseline(server, baseline);
+        output.WriteLine($"{pattern}: after {after}");
+        Assert.True(Back(after, baseline), $"{pattern}: {baseline} -> {after}");
+    }
+
+    /// <summary>Starts the pattern, lets it settle, and returns the server's figures while it holds.</summary>
+    static async Task<ServerResources> Attack(string pattern, ServerProcess server, List<Socket> attackers, CancellationToken stop)
+    {
+        switch (pattern)
+        {
+            case "idle connections":
+                // Far more than the server may serve: those over its cap are refused, the rest time out.
+                for (int i = 0; i < 3000; i++)
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    attackers.Add(s);
+                    try { await s.ConnectAsync(IPAddress.Loopback, server.RtspPort, stop); }
+                    catch (SocketException) { }
+                }
+                break;
+            case "describe and idle":
+                for (int i = 0; i < 30; i++)
+                {
+                    var s = await Connect(server, attackers, stop);
+                    string body = BigProfile;
+                    await Send(s, $"SET_PARAMETER {server.Url} RTSP/1.0\r\nCSeq: 1\r\nContent-Type: application/x-velmora-profile+json\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\n\r\n{body}"
+                        + $"DESCRIBE {server.Url} RTSP/1.0\r\nCSeq: 2\r\nAccept: application/sdp\r\n\r\n", stop);
+                }
+                Assert.True(server.WaitForLog("link 30 described", TimeSpan.FromSeconds(60)), server.Log);
+                break;
+            case "slow bodies":
+                // Each announces a megabyte and sends half of it: more than every body together may hold.
+                var half = new byte[500_000];
+                for (int i = 0; i < 48; i++)
+                {
+                    var s = await Connect(server, attackers, stop);
+                    await Send(s, $"SET_PARAMETER {server.Url} RTSP/1.0\r\nCSeq: 1\r\nContent-Type: application/octet-stream\r\nContent-Length: 1000000\r\n\r\n", stop);
+                    _ = s.SendAsync(half, SocketFlags.None, stop).AsTask().ContinueWith(_ => { });
+                }
+                await Task.Delay(1000, stop);
+                break;
+            case "pipelined requests, never read":
+                // Echoed user data piles up in answers nobody reads.
+                var data = new byte[60_000];
+                var request = Encoding.ASCII.GetBytes($"SET_PARAMETER {server.Url} RTSP/1.0\r\nCSeq: 1\r\nContent-Type: application/octet-stream\r\nContent-Length: {data.Length}\r\n\r\n")
+                    .Concat(data).ToArray();
+                var burst = Enumerable.Repeat(request, 200).SelectMany(b => b).ToArray();
+                for (int i = 0; i < 40; i++)
+                {
+                    var s = await Connect(server, attackers, stop);
+                    s.ReceiveBufferSize = 4096;
+                    _ = s.SendAsync(burst, SocketFlags.None, stop).AsTask().ContinueWith(_ => { });
+                }
+                await Task.Delay(2000, stop);
+                break;
+        }
+        return server.Resources();
+    }
+
+    static async Task<Socket> Connect(ServerProcess server, List<Socket> attackers, CancellationToken stop)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        attackers.Add(s);
+        await s.ConnectAsync(IPAddress.Loopback, server.RtspPort, stop);
+        return s;
+    }
+
+    static async Task Send(Socket s, string text, CancellationToken stop) =>
+        await s.SendAsync(Encoding.UTF8.GetBytes(text), SocketFlags.None, stop);
+
+    /// <summary>ffmpeg links over TCP and decodes ten pictures; a refusal (503 while the server is full) is tried again.</summary>
+    void GoodClientPlays(ServerProcess server)
+    {
+        var until = DateTime.UtcNow + GoodClientBound;
+        string last = "";
+        int attempts = 0;
+        while (DateTime.UtcNow < until)
+        {
+            attempts++;
+            var (code, text) = Tool.Run("ffmpeg", TimeSpan.FromSeconds(40), "-v", "error", "-rtsp_transport", "tcp", "-i", server.Url,
+                "-frames:v", "10", "-f", "null", "-");
+            if (code == 0)
+            {
+                output.WriteLine($"well-behaved client played after {attempts} attempt(s)");
+                return;
+            }
+            last = text;
+            Thread.Sleep(500);
+        }
+        Assert.Fail($"ffmpeg did not play within {GoodClientBound.TotalSeconds} s ({attempts} attempts): {last}\n{server.Log}");
+    }
+
+    /// <summary>
+    /// Near the baseline: no socket more, a few more files (the runtime maps assemblies it loads
+    /// late), a few more threads (the thread pool shrinks slowly) and a little more memory.
+    /// </summary>
+    static bool Back(ServerResources now, ServerResources baseline) =>
+        now.Sockets <= baseline.Sockets && now.Files <= baseline.Files + 24 && now.Threads <= baseline.Threads + 16 && now.RssMiB <= baseline.RssMiB + 96;
+
+    static ServerResources WaitForBaseline(ServerProcess server, ServerResources baseline)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var now = server.Resources();
+        while (DateTime.UtcNow < until && !Back(now, baseline))
+        {
+            Thread.Sleep(500);
+            now = server.Resources();
+        }
+        return now;
+    }
+}
