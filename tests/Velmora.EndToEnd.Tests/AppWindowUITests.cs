@@ -38,9 +38,10 @@ public sealed class AppWindowUITests
             {
                 continue;
             }
-            read = Ocr(copy);
             shot = Screenshot.TryRead(copy);
-            if (Squeeze(read).Contains(Squeeze(ManualPlayTitle), StringComparison.Ordinal) && shot is not null) break;
+            if (shot is null) continue;
+            read = Ocr(LeftEyeEnlarged(shot, Path.Combine(session.Directory, "left-eye.png")));
+            if (Squeeze(read).Contains(Squeeze(ManualPlayTitle), StringComparison.Ordinal)) break;
         }
         Assert.True(Squeeze(read).Contains(Squeeze(ManualPlayTitle), StringComparison.Ordinal),
             $"OCR did not read \"{ManualPlayTitle}\" in the mirror view; it read:\n{read}\n{session.Transcripts}");
@@ -97,6 +98,41 @@ public sealed class AppWindowUITests
         Assert.True(bands.Count > 0, "no button-coloured area in the left eye of the mirror view");
         var button = bands.MaxBy(b => b.bottom - b.top);
         return ((button.left + button.right) / 2, (button.top + button.bottom) / 2);
+    }
+
+    /// <summary>
+    /// The left eye's half of the picture, three times as large (bilinear), as a PNG file: the
+    /// board's text is a few pixels tall in the test's small window, too small for OCR as it is.
+    /// </summary>
+    private static string LeftEyeEnlarged(Screenshot shot, string path)
+    {
+        const int factor = 3;
+        var width = shot.Width / 2 * factor;
+        var height = shot.Height * factor;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var sy = Math.Clamp((y + 0.5) / factor - 0.5, 0, shot.Height - 1);
+            var y0 = (int)sy;
+            var y1 = Math.Min(y0 + 1, shot.Height - 1);
+            var fy = sy - y0;
+            for (var x = 0; x < width; x++)
+            {
+                var sx = Math.Clamp((x + 0.5) / factor - 0.5, 0, shot.Width / 2 - 1);
+                var x0 = (int)sx;
+                var x1 = Math.Min(x0 + 1, shot.Width / 2 - 1);
+                var fx = sx - x0;
+                for (var c = 0; c < 4; c++)
+                {
+                    double At(int px, int py) => c == 3 ? 255 : shot.Rgba[(py * shot.Width + px) * 4 + c];
+                    var top = At(x0, y0) * (1 - fx) + At(x1, y0) * fx;
+                    var bottom = At(x0, y1) * (1 - fx) + At(x1, y1) * fx;
+                    rgba[(y * width + x) * 4 + c] = (byte)Math.Round(top * (1 - fy) + bottom * fy);
+                }
+            }
+        }
+        File.WriteAllBytes(path, Velmora.Game.PngCodec.Encode(width, height, rgba));
+        return path;
     }
 
     private static string Squeeze(string text) => new(text.Where(c => !char.IsWhiteSpace(c)).ToArray());
