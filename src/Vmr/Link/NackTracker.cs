@@ -14,7 +14,7 @@ internal sealed class NackTracker
     public const long MinIntervalMicros = 2_000;
     private const long InitialRoundTripMicros = 10_000;
     // However fast the round trip, a missing packet is worth this much waiting: a retransmission can be late too.
-    private const long MinGiveUpMicros = 25_000;
+    private const long MinGiveUpMicros = 40_000;
 
     private readonly Dictionary<ushort, Entry> _missing = new();
     private readonly List<ushort> _due = new();
