@@ -33,6 +33,7 @@ internal sealed class CanvasRenderer : IDisposable
 
     private readonly Dictionary<Canvas, CanvasSurface> _surfaces = new();
     private readonly List<CanvasSurface> _drawOrder = new();
+    private readonly List<Canvas> _removed = new();
     private readonly UIFont _font = new();
     private readonly CanvasPainter _painter;
     private readonly RaylibRenderDevice _device;
@@ -116,12 +117,14 @@ internal sealed class CanvasRenderer : IDisposable
     // A canvas inside another canvas draws its own graphics.
     private static bool OwnCanvas(Graphic graphic, Canvas canvas) => graphic.GetComponentInParent<Canvas>() == canvas;
 
+    // A canvas that left the world gives its texture back (a frame that adds one as another goes counts the same: check each).
     private void ForgetRemoved(World world)
     {
-        if (_surfaces.Count == world.canvases.Count) return;
-        foreach (var canvas in _surfaces.Keys.ToArray())
+        _removed.Clear();
+        foreach (var canvas in _surfaces.Keys)
+            if (!world.canvases.Contains(canvas)) _removed.Add(canvas);
+        foreach (var canvas in _removed)
         {
-            if (world.canvases.Contains(canvas)) continue;
             _surfaces[canvas].Release(_device);
             _surfaces.Remove(canvas);
         }
