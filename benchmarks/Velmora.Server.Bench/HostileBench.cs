@@ -76,6 +76,9 @@ public static partial class HostileBench
         Console.WriteLine($"{described} described links left idle: {perDescribed:0.0} MiB resident each");
         foreach (var s in held) s.Dispose();
 
+        double perDatagram = DatagramCost(server, port, quick ? 50_000 : 200_000);
+        Console.WriteLine($"datagrams to a link's server port: {perDatagram:0.00} µs of server CPU each");
+
         // Back near the baseline once they are gone (idle encoders are freed after a while).
         Thread.Sleep(TimeSpan.FromSeconds(quick ? 5 : 15));
         double left = Rss(server.Id) - baseline;
@@ -85,8 +88,56 @@ public static partial class HostileBench
         new Figure("server: resident memory per idle connection", idle, "KiB").Print();
         new Figure("server: resident memory per described idle link", perDescribed, "MiB") { Note = "encoders are pooled, none opened at DESCRIBE" }.Print();
         new Figure("server: resident memory left after the links closed", left, "MiB") { Target = "back to baseline" }.Print();
+        new Figure("server: CPU per datagram to a link's port", perDatagram, "µs").Print();
         try { server.Kill(); } catch (InvalidOperationException) { }
         return 0;
+    }
+
+    /// <summary>
+    /// Sets a stream up over UDP (no PLAY: no encoder runs) and sends datagrams to its server RTP
+    /// port from the client's own address; the server's CPU time over them, per datagram.
+    /// </summary>
+    static double DatagramCost(Process server, int port, int count)
+    {
+        using var rtp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        using var rtcp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        int clientPort = 0;
+        for (int attempt = 0; attempt < 100 && clientPort == 0; attempt++)
+        {
+            int p = 2 * Random.Shared.Next(20000, 30000);
+            try
+            {
+                rtp.Bind(new IPEndPoint(IPAddress.Loopback, p));
+                rtcp.Bind(new IPEndPoint(IPAddress.Loopback, p + 1));
+                clientPort = p;
+            }
+            catch (SocketException) { }
+        }
+        using var control = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        control.Connect(IPAddress.Loopback, port);
+        var answer = Ask(control, $"SETUP rtsp://127.0.0.1:{port}/stream=0 RTSP/1.0\r\nCSeq: 1\r\nTransport: RTP/AVP;unicast;client_port={clientPort}-{clientPort + 1}\r\n\r\n");
+        var m = Regex.Match(answer, @"server_port=(\d+)");
+        if (!m.Success) throw new InvalidOperationException("SETUP over UDP was not answered with server ports: " + answer);
+        var to = new IPEndPoint(IPAddress.Loopback, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        var datagram = new byte[100];
+        datagram[0] = 0x80;
+        double before = CpuSeconds(server.Id);
+        for (int i = 0; i < count; i++)
+        {
+            rtp.SendTo(datagram, to);
+            // Paced a little, so that the socket's buffer does not drop what the server has not read yet.
+            if (i % 64 == 63) Thread.SpinWait(2000);
+        }
+        Thread.Sleep(500);
+        return (CpuSeconds(server.Id) - before) * 1e6 / count;
+    }
+
+    /// <summary>User and system CPU time of a process, from /proc (clock ticks of 1/100 s).</summary>
+    static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
     /// <summary>Sends a request and reads its answer's first bytes (the status line is enough here).</summary>

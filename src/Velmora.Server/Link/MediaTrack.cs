@@ -14,7 +14,6 @@ public sealed class MediaTrack : IDisposable
     // Serialized once: sending to an IPEndPoint would serialize it again for every packet.
     readonly SocketAddress? _clientRtp, _clientRtcp;
     readonly Action<byte, ReadOnlyMemory<byte>>? _sendInterleaved;
-    readonly CancellationTokenSource _stop = new();
     int _disposed;
 
     MediaTrack(int index, uint ssrc, UdpPortPair? udp, SocketAddress? clientRtp, SocketAddress? clientRtcp,
@@ -125,20 +124,21 @@ public sealed class MediaTrack : IDisposable
     }
 
     /// <summary>
-    /// One receive loop per socket. Per datagram nothing is allocated: the sender's address is
-    /// written into one <see cref="SocketAddress"/> and compared as bytes; only the linked client
-    /// may feed this stream, anything else is dropped at once.
+    /// One receive loop per socket, on a thread of its own blocked in the socket: per datagram
+    /// no task, no thread-pool hand-over and nothing allocated (the sender's address is written
+    /// into one <see cref="SocketAddress"/> and compared as bytes). Only the linked client may
+    /// feed this stream; anything else is dropped at once. Closing the socket ends the loop.
     /// </summary>
     void StartReceiving(Socket socket, SocketAddress client, bool isRtcp)
     {
-        _ = Task.Run(async () =>
+        var thread = new Thread(() =>
         {
             var buffer = new byte[65536];
             var from = new SocketAddress(socket.AddressFamily);
-            while (!_stop.IsCancellationRequested)
+            while (Volatile.Read(ref _disposed) == 0)
             {
                 int n;
-                try { n = await socket.ReceiveFromAsync(buffer, SocketFlags.None, from, _stop.Token).ConfigureAwait(false); }
+                try { n = socket.ReceiveFrom(buffer, SocketFlags.None, from); }
                 catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused) { continue; }
                 catch (Exception) { return; }
                 if (!SameHost(from, client)) continue;
@@ -146,7 +146,8 @@ public sealed class MediaTrack : IDisposable
                 try { (isRtcp ? RtcpReceived : RtpReceived)?.Invoke(data); }
                 catch (Exception) { /* one bad packet must not end reception */ }
             }
-        });
+        }, maxStackSize: 256 * 1024) { IsBackground = true, Name = isRtcp ? "rtcp receive" : "rtp receive" };
+        thread.Start();
     }
 
     /// <summary>Whether two socket addresses of one family name the same host (the port aside).</summary>
@@ -162,8 +163,6 @@ public sealed class MediaTrack : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _stop.Cancel();
         _udp?.Dispose();
-        _stop.Dispose();
     }
 }
