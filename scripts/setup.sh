@@ -9,7 +9,8 @@ pkgs=(libavcodec59 libavutil57 libswscale6 fonts-nanum fontconfig
 if [ "$mode" = test ]; then
   pkgs+=(ffmpeg gstreamer1.0-tools gstreamer1.0-plugins-base gstreamer1.0-plugins-good
          gstreamer1.0-plugins-bad gstreamer1.0-plugins-ugly gstreamer1.0-libav
-         python3-gi gir1.2-gst-rtsp-server-1.0 xvfb xauth xdotool pulseaudio pulseaudio-utils iproute2)
+         python3-gi gir1.2-gst-rtsp-server-1.0 xvfb xauth xdotool pulseaudio pulseaudio-utils iproute2
+         tesseract-ocr tesseract-ocr-kor)
 elif [ -z "${DISPLAY:-}" ]; then
   pkgs+=(xvfb xauth)
 fi

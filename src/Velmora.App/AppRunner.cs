@@ -63,7 +63,7 @@ public static class AppRunner
             platform.device.AddUIGlyphs(AppStrings.GlyphCodepoints());
             AppInputScript.screenshotWriter = platform.device.RequestScreenshot;
             platform.device.overlay.provider = new Diagnostics.StatisticsOverlayLines().Lines;
-            if (!TryBuildScene(options.ServerAddress, script))
+            if (!TryBuildScene(options.ServerAddress, script, desktopPointer: true))
             {
                 exit = 2;
                 Application.Quit();
@@ -104,9 +104,10 @@ public static class AppRunner
     /// <summary>
     /// The app's scene in the current world, on the real engine, with the resources registered
     /// and a log line for each change of the client state, UI mode and dialog. False (after
-    /// printing why) when the server address or the input script is not usable.
+    /// printing why) when the server address or the input script is not usable. With
+    /// <paramref name="desktopPointer"/> (the window) the mouse points the right controller's ray at what it is over.
     /// </summary>
-    public static bool TryBuildScene(string? server, string? inputScript)
+    public static bool TryBuildScene(string? server, string? inputScript, bool desktopPointer = false)
     {
         if (server is not null && !CheckAddress(server))
             return false;
@@ -118,7 +119,12 @@ public static class AppRunner
         AppResources.Register();
         try
         {
-            AppScene.Build(beforeRig: inputScript is null ? null : () => AppInputScript.Parse(inputScript, new GameObject("InputScript")));
+            AppScene.Build(beforeRig: () =>
+            {
+                // The script's aims come after the mouse's, so a script overrides the mouse.
+                if (desktopPointer) new GameObject("DesktopPointer").AddComponent<AppDesktopPointer>();
+                if (inputScript is not null) AppInputScript.Parse(inputScript, new GameObject("InputScript"));
+            });
         }
         catch (FormatException e)
         {

@@ -17,6 +17,12 @@ public sealed class AppUISettingsTests : IDisposable
 
     private string BitrateText => Part<AppUIBitrate>().transform.Find(AppUIBitrate.ValueName)!.GetComponentInChildren<Text>(true)!.text;
 
+    private void ShowToolbar()
+    {
+        _t.ui.toolbarVisible = true;
+        _t.Steps(2);
+    }
+
     private void OpenSettings()
     {
         _t.ui.OnSettingsClicked();
@@ -151,6 +157,7 @@ public sealed class AppUISettingsTests : IDisposable
     public void ThePlayButtonShowsOnlyWhileIdleInTheDefaultModeWithoutAutoPlayAndLinksShortly()
     {
         _t.BuildApp().Start();
+        ShowToolbar();
         var play = Part<AppUIButtonPlay>();
         Assert.Equal(VMRClientState.Idle, VMRClient.state);
         Assert.True(play.visible);
@@ -174,10 +181,11 @@ public sealed class AppUISettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheMenusStopButtonTakesThePlatformIconsPlaceWhileConnectedAndEndsTheLink()
+    public void TheStopButtonTakesThePlatformIconsPlaceWhileConnectedAndEndsTheLink()
     {
         using var peer = new SilentPeer();
         _t.BuildApp().Start();
+        ShowToolbar();
         var menu = Part<AppUIModeDefault>();
         var stop = menu.GetComponentInChildren<AppUIButtonStop>(true)!;
         var icon = menu.transform.Find(AppUIModeDefault.PlatformName)!.gameObject;
@@ -200,20 +208,18 @@ public sealed class AppUISettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheStopButtonsAskTheContextToUnlink()
+    public void TheStopButtonAsksTheContextToUnlink()
     {
         _t.BuildUI().Start();
-        foreach (var stop in _t.ui.GetComponentsInChildren<AppUIButtonStop>(true))
-        {
-            // Shown once, so that it starts, although no link is up here.
-            stop.transform.parent!.gameObject.SetActive(true);
-            stop.visible = true;
-            _t.Step();
-            _t.context.Calls.Clear();
+        ShowToolbar();
+        var stop = Part<AppUIButtonStop>();
+        // Shown once, so that it starts, although no link is up here.
+        stop.visible = true;
+        _t.Step();
+        _t.context.Calls.Clear();
 
-            stop.GetComponent<Button>()!.onClick.Invoke();
+        stop.GetComponent<Button>()!.onClick.Invoke();
 
-            Assert.Equal(new[] { "unlink" }, _t.context.Calls);
-        }
+        Assert.Equal(new[] { "unlink" }, _t.context.Calls);
     }
 }

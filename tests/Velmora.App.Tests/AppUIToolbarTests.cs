@@ -81,7 +81,7 @@ public sealed class AppUIToolbarTests : IDisposable
         _t.BuildApp().Start();
         ShowToolbar();
         var stop = Part<AppUIToolbar>().GetComponentInChildren<AppUIButtonStop>(true)!;
-        var platformIcon = Part<AppUIToolbar>().transform.Find(AppUIToolbar.PlatformName)!.gameObject;
+        var platformIcon = Part<AppUIModeDefault>().transform.Find(AppUIModeDefault.PlatformName)!.gameObject;
         Assert.Equal("", Console.text);
         Assert.False(stop.visible);
         Assert.True(platformIcon.activeSelf);

@@ -36,7 +36,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("", "no display to open a window on")]
-    [InlineData(":65000", "cannot connect to the X display ':65000'")]
+    [InlineData(":59000", "cannot connect to the X display ':59000'")]
     public void WithoutADisplayTheWindowSaysSoInOneLine(string display, string reason)
     {
         using var process = new ChildProcess("velmora", new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" },

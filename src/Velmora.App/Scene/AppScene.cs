@@ -84,12 +84,20 @@ public sealed class AppScene
         var rayObject = new GameObject(side + " Controller Ray");
         rayObject.transform.SetParent(visual.transform, false);
         var ray = rayObject.AddComponent<RayInteractor>();
-        rayObject.AddComponent<AppControllerRayInput>().hand = hand;
+        var rayInput = rayObject.AddComponent<AppControllerRayInput>();
+        rayInput.hand = hand;
         var line = new GameObject("Line");
         line.transform.SetParent(rayObject.transform, false);
         line.AddComponent<MeshFilter>().mesh = AppMeshes.RayLine();
         var lineRenderer = line.AddComponent<MeshRenderer>();
         lineRenderer.material = AppShaders.Unlit(Color.white);
+        var dot = new GameObject("HitDot");
+        dot.transform.SetParent(rayObject.transform, false);
+        dot.transform.localScale = new Vector3(0.018f);
+        dot.AddComponent<MeshFilter>().mesh = AppMeshes.Cube();
+        rayInput.hitDot = dot.AddComponent<MeshRenderer>();
+        rayInput.hitDot.material = AppShaders.Unlit(Color.FromBytes(0x4d, 0xc3, 0xff));
+        rayInput.hitDot.enabled = false;
         var lineVisual = rayObject.AddComponent<RayLineVisual>();
         lineVisual.interactor = ray;
         lineVisual.lineRenderer = lineRenderer;
@@ -123,7 +131,6 @@ public sealed class AppScene
 
         dialog = BuildDialog(boardObject.transform);
         BoardWidgets.Settings(boardObject.transform);
-        BoardWidgets.Menu(boardObject.transform);
         keyboard = BoardWidgets.VirtualKeyboard(boardObject.transform);
         // Last, so that its tooltips draw over the panels below it.
         BoardWidgets.Toolbar(boardObject.transform);

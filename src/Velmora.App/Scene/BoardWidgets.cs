@@ -5,9 +5,9 @@ using Velmora.Game.UI;
 namespace Velmora.App;
 
 /// <summary>
-/// The widgets of the UI board, under the names the UI code looks up: the toolbar, the settings
-/// panel, the menu of normal use, the virtual keyboard beside the settings' text fields, and the
-/// floor button. Layout is in the board's canvas units (1000 by 700).
+/// The widgets of the UI board, under the names the UI code looks up: the toolbar with the menu
+/// of normal use, the settings panel, the virtual keyboard beside the settings' text fields, and
+/// the floor button. Layout is in the board's canvas units (1000 by 700).
 /// </summary>
 internal static class BoardWidgets
 {
@@ -24,15 +24,16 @@ internal static class BoardWidgets
     private static readonly Color ItemFace = Color.FromBytes(0x80, 0x88, 0x90);
     private static readonly Color StopFace = Color.FromBytes(0xd0, 0x3a, 0x3a);
 
-    /// <summary>Built inactive: the UI controller shows it when the user toggles it.</summary>
+    /// <summary>
+    /// Built inactive: the UI controller shows it when the user toggles it. Its first part is the
+    /// menu of normal use, whose stop button and platform icon are the toolbar's too.
+    /// </summary>
     public static AppUIToolbar Toolbar(Transform board)
     {
-        var toolbar = UIBuilder.Image(ToolbarName, board, new Rect(20, 10, 960, 90), UIBuilder.Panel);
-        var platform = UIBuilder.Image(AppUIToolbar.PlatformName, toolbar.transform, new Rect(10, 10, 70, 70), ToggleOff);
-        UIBuilder.Text("Label", platform.transform, new Rect(0, 0, 70, 70), AppStrings.PlatformIcon, 22, TextAnchor.MiddleCenter);
-        Stop(toolbar.transform, new Rect(10, 10, 70, 70), tooltipBelow: true);
-        UIBuilder.Text("ConnInfo", toolbar.transform, new Rect(95, 8, 330, 76), "", 26).gameObject.AddComponent<AppUIConnInfo>();
-        UIBuilder.Text("Console", toolbar.transform, new Rect(435, 8, 250, 76), "", 22).gameObject.AddComponent<AppUIConsole>();
+        var toolbar = UIBuilder.Image(ToolbarName, board, new Rect(20, 10, 960, 100), UIBuilder.Panel);
+        Menu(toolbar.transform);
+        UIBuilder.Text("ConnInfo", toolbar.transform, new Rect(210, 6, 470, 58), "", 24).gameObject.AddComponent<AppUIConnInfo>();
+        UIBuilder.Text("Console", toolbar.transform, new Rect(210, 66, 470, 30), "", 22).gameObject.AddComponent<AppUIConsole>();
         Toggle<AppUIButtonAnchor>("Anchor", toolbar.transform, 695, AppStrings.ButtonAnchor, AppStrings.TooltipAnchor);
         Toggle<AppUIButtonSettings>("SettingsButton", toolbar.transform, 785, AppStrings.ButtonSettings, AppStrings.TooltipSettings);
         Toggle<AppUIButtonWorldLock>("WorldLock", toolbar.transform, 875, AppStrings.ButtonWorldLock, AppStrings.TooltipWorldLock);
@@ -77,27 +78,27 @@ internal static class BoardWidgets
         return behaviour;
     }
 
-    /// <summary>The menu of normal use below the dialog: the platform icon or the stop button, and the play button.</summary>
-    public static AppUIModeDefault Menu(Transform board)
+    /// <summary>The menu of normal use: the platform icon or, while a link is up, the stop button in its place, and the play button.</summary>
+    private static AppUIModeDefault Menu(Transform toolbar)
     {
-        var menu = UIBuilder.Element(MenuName, board, new Rect(100, 645, 320, 50));
-        var platform = UIBuilder.Image(AppUIModeDefault.PlatformName, menu.transform, new Rect(0, 0, 50, 50), ToggleOff);
-        UIBuilder.Text("Label", platform.transform, new Rect(0, 0, 50, 50), AppStrings.PlatformIcon, 16, TextAnchor.MiddleCenter);
-        Stop(menu.transform, new Rect(0, 0, 50, 50), tooltipBelow: false);
-        var play = UIBuilder.Button<AppUIHapticButton>("Play", menu.transform, new Rect(60, 0, 260, 50), AppStrings.ButtonPlay, 26);
+        var menu = UIBuilder.Element(MenuName, toolbar, new Rect(10, 10, 190, 80));
+        var platform = UIBuilder.Image(AppUIModeDefault.PlatformName, menu.transform, new Rect(0, 0, 80, 80), ToggleOff);
+        UIBuilder.Text("Label", platform.transform, new Rect(0, 0, 80, 80), AppStrings.PlatformIcon, 22, TextAnchor.MiddleCenter);
+        Stop(menu.transform, new Rect(0, 0, 80, 80));
+        var play = UIBuilder.Button<AppUIHapticButton>("Play", menu.transform, new Rect(90, 0, 100, 80), AppStrings.ButtonPlay, 26);
         play.gameObject.AddComponent<AppUIButtonPlay>();
         return menu.AddComponent<AppUIModeDefault>();
     }
 
     /// <summary>
     /// The keyboard's object beside the settings panel, so that the panel's text fields are among
-    /// its parent's children; while shown, a hint on the board says how to type.
+    /// its parent's children; while shown, a hint below the panel says how to type.
     /// </summary>
     public static AppVirtualKeyboard VirtualKeyboard(Transform board)
     {
-        var keyboard = UIBuilder.Image(VirtualKeyboardName, board, new Rect(430, 645, 470, 50), UIBuilder.Panel);
+        var keyboard = UIBuilder.Image(VirtualKeyboardName, board, new Rect(100, 645, 800, 50), UIBuilder.Panel);
         keyboard.raycastTarget = false;
-        UIBuilder.Text("Hint", keyboard.transform, new Rect(10, 0, 450, 50), AppStrings.KeyboardHint, 22, TextAnchor.MiddleLeft);
+        UIBuilder.Text("Hint", keyboard.transform, new Rect(10, 0, 780, 50), AppStrings.KeyboardHint, 24, TextAnchor.MiddleCenter);
         return keyboard.gameObject.AddComponent<AppVirtualKeyboard>();
     }
 
@@ -123,11 +124,11 @@ internal static class BoardWidgets
         return canvasObject.AddComponent<AppUIButtonAnchorOnFloor>();
     }
 
-    private static void Stop(Transform parent, Rect rect, bool tooltipBelow)
+    private static void Stop(Transform parent, Rect rect)
     {
         var stop = UIBuilder.Button<AppUIHapticButton>("Stop", parent, rect, AppStrings.ButtonStop, rect.height * 0.35f);
         Face(stop).color = StopFace;
-        Tooltip(stop.transform, new Vector2(0, tooltipBelow ? rect.height + 10 : -54), AppStrings.TooltipStop);
+        Tooltip(stop.transform, new Vector2(0, rect.height + 10), AppStrings.TooltipStop);
         stop.gameObject.AddComponent<AppUIButtonStop>();
         stop.gameObject.SetActive(false);
     }
@@ -136,7 +137,7 @@ internal static class BoardWidgets
     {
         var button = UIBuilder.Button<AppUIHapticButton>(name, toolbar, new Rect(x, 10, 80, 70), label, 18);
         Face(button).color = Color.white;
-        Tooltip(button.transform, new Vector2(80 - TooltipWidth, 80), tooltip);
+        Tooltip(button.transform, new Vector2(80 - TooltipWidth, 90), tooltip);
         var toggle = button.gameObject.AddComponent<T>();
         toggle.colorActive = Tinted(ToggleOn);
         toggle.colorInactive = Tinted(ToggleOff);

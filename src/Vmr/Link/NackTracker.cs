@@ -14,7 +14,7 @@ internal sealed class NackTracker
     public const long MinIntervalMicros = 2_000;
     private const long InitialRoundTripMicros = 10_000;
     // However fast the round trip, a missing packet is worth this much waiting: a retransmission can be late too.
-    private const long MinGiveUpMicros = 25_000;
+    private const long MinGiveUpMicros = 40_000;
 
     private readonly Dictionary<ushort, Entry> _missing = new();
     private readonly List<ushort> _due = new();
@@ -29,8 +29,11 @@ internal sealed class NackTracker
 
     public int Count => _missing.Count;
     public long RoundTripMicros => (long)_roundTrip;
-    /// <summary>Gaps too large to ask for.</summary>
+    /// <summary>Gaps too large, or after too long a silence, to ask for.</summary>
     public long Outages { get; private set; }
+
+    /// <summary>A gap after a silence: its packets are old by now, and a key frame recovers faster than their retransmission.</summary>
+    public void NoteOutage() => Outages++;
 
     /// <summary>How long to wait before asking again for a packet already asked for.</summary>
     public long ResendMicros => Math.Clamp((long)(_roundTrip * 1.5) + 2_000, 4_000, 100_000);

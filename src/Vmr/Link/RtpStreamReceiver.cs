@@ -19,6 +19,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     private const long ReportIntervalMicros = 1_000_000;
     // With retransmission a missing packet is waited for through its tries, but never longer than this.
     private const long MaxRetransmitWaitMicros = 120_000;
+    // A gap that follows this long without any packet is an outage: what was lost is too old to ask
+    // for again (the pictures would come late and all at once, in more bytes than one key frame),
+    // and waiting for it gains nothing.
+    private const long OutageMicros = 100_000;
 
     private readonly object _gate = new();
     private readonly JitterBuffer _jitter;
@@ -33,6 +37,8 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     private long _rejected;
     private long _retransmitted, _nacksSent, _packetsAskedFor, _discarded, _lateRetransmissions;
     private bool _disposed;
+    private long _lastArrival = -1;
+    private bool _giveUpAtOnce;
     // The packets of a source on probation, kept so that a real restart loses none of them.
     private readonly List<(byte[] Buffer, int Length, long Arrival)> _probation = new();
 
@@ -180,11 +186,20 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
             else if (_jitter.WasJustSkipped(seq, out var waitedSince)) _window.OnLateArrival(arrivalMicros - waitedSince, arrivalMicros);
             return;
         }
+        var outage = false;
         if (retransmission) _retransmitted++;
-        else if (wasMissing) _window.OnLateArrival(arrivalMicros - gapSince, arrivalMicros);
+        else
+        {
+            if (wasMissing) _window.OnLateArrival(arrivalMicros - gapSince, arrivalMicros);
+            // Only where retransmission is offered: it decides between asking again and a key frame.
+            outage = _nack is not null && gapCount > 0 && _lastArrival >= 0 && arrivalMicros - _lastArrival > OutageMicros;
+            _lastArrival = arrivalMicros;
+            if (outage) _giveUpAtOnce = true;
+        }
         if (_nack is null) return;
         _nack.OnArrived(seq, arrivalMicros, retransmission);
-        if (gapCount > 0) _nack.OnGap(gapStart, gapCount);
+        if (outage) _nack.NoteOutage();
+        else if (gapCount > 0) _nack.OnGap(gapStart, gapCount);
         // New gaps are asked for at once, and repeated requests fall due as packets arrive.
         SendNacks(arrivalMicros);
     }
@@ -217,12 +232,17 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         // A missing packet is worth the reorder window, and with retransmission also its round trips.
         var wait = _window.Micros(JitterMicros, nowMicros);
         if (_nack is not null) wait = Math.Max(wait, Math.Min(_nack.GiveUpMicros, MaxRetransmitWaitMicros));
-        _jitter.WaitMicros = wait;
+        _jitter.WaitMicros = _giveUpAtOnce ? 0 : wait;
         while (_jitter.TryPop(nowMicros, out var p, out var lost))
         {
             try
             {
-                if (lost > 0) OnLoss(lost);
+                if (lost > 0)
+                {
+                    _giveUpAtOnce = false;
+                    _jitter.WaitMicros = wait;
+                    OnLoss(lost);
+                }
                 if (p.Header.PayloadType != Stream.RtpMap.PayloadType || p.Header.PayloadLength == 0)
                 {
                     _discarded++;

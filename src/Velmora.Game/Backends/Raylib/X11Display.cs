@@ -1,40 +1,63 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
-/// Whether an X server answers on a display name. raylib's GLFW draws through X11 and ends the
-/// process (a crash inside InitWindow) when it cannot connect, so the window asks first.
+/// Whether an X server listens on a display name. raylib's GLFW draws through X11 and ends the
+/// process (a crash inside InitWindow) when it cannot connect, so the window asks first. It only
+/// connects to the server's socket and hangs up: any Xlib call before GLFW's own made GLFW's
+/// connection fail now and then.
 /// </summary>
-internal static partial class X11Display
+internal static class X11Display
 {
-    [LibraryImport("libX11.so.6", EntryPoint = "XInitThreads")]
-    private static partial int InitThreads();
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr OpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static partial int CloseDisplay(IntPtr display);
-
-    /// <summary>Null when the display answers, else why not.</summary>
+    /// <summary>Null when a server listens there, else why not.</summary>
     public static string? Check(string name)
     {
-        IntPtr display;
+        // [host]:display[.screen]
+        var colon = name.LastIndexOf(':');
+        var dot = colon < 0 ? -1 : name.IndexOf('.', colon);
+        var number = colon < 0 ? "" : dot < 0 ? name[(colon + 1)..] : name[(colon + 1)..dot];
+        if (colon < 0 || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var display) || display > 59535)
+            return $"'{name}' is not an X display name";
+        var host = name[..colon];
+        var listening = host is "" or "unix"
+            ? Connects(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{display}"), ProtocolType.Unspecified)
+              || Connects(new UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{display}"), ProtocolType.Unspecified)
+            : ConnectsTcp(host.TrimStart('[').TrimEnd(']'), 6000 + display);
+        return listening ? null : $"cannot connect to the X display '{name}'";
+    }
+
+    private static bool Connects(UnixDomainSocketEndPoint endPoint, ProtocolType protocol)
+    {
         try
         {
-            // GLFW makes Xlib thread-safe before it connects; that must come before any other
-            // Xlib call of the process, this one included (without it GLFW's own connection
-            // failed now and then).
-            InitThreads();
-            display = OpenDisplay(name);
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, protocol);
+            socket.Connect(endPoint);
+            return true;
         }
-        catch (DllNotFoundException)
+        catch (SocketException)
         {
-            return "libX11 is not installed (scripts/setup.sh installs it)";
+            return false;
         }
-        if (display == IntPtr.Zero) return $"cannot connect to the X display '{name}'";
-        CloseDisplay(display);
-        return null;
+    }
+
+    private static bool ConnectsTcp(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, port).Wait(ConnectTimeout) && client.Connected;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Velmora.Server.Scene;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>
+/// The application's UI as the window draws it, read back by programs that know nothing of the
+/// UI model: OCR reads the Korean dialog title from the mirror view, the dialog's button is found
+/// by its colour in the same picture, and a mouse click injected there with xdotool links and plays.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class AppWindowUITests
+{
+    private const string ManualPlayTitle = "체험을 시작하세요.";
+    private static readonly (int R, int G, int B) ButtonFace = (0x2f, 0x6f, 0xdf);
+
+    [Fact]
+    public void TheDialogTitleReadsInKoreanAndAClickOnItsButtonPlaysTheStreamInBothEyes()
+    {
+        using var session = new WindowSession(port => ["--server", $"127.0.0.1:{port}"], "--pattern");
+        Assert.True(session.Client.WaitForLine(new Regex("dialog: None -> ManualPlay"), TimeSpan.FromSeconds(60)) is not null,
+            "the ManualPlay dialog did not show\n" + session.Transcripts);
+
+        // Screenshots come every few frames: wait for one that shows the dialog's title.
+        var read = "";
+        Screenshot? shot = null;
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(500);
+            var copy = Path.Combine(session.Directory, "dialog.png");
+            try
+            {
+                File.Copy(session.ScreenshotPath, copy, overwrite: true);
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            shot = Screenshot.TryRead(copy);
+            if (shot is null) continue;
+            read = Ocr(LeftEyeEnlarged(shot, Path.Combine(session.Directory, "left-eye.png")));
+            if (Squeeze(read).Contains(Squeeze(ManualPlayTitle), StringComparison.Ordinal)) break;
+        }
+        Assert.True(Squeeze(read).Contains(Squeeze(ManualPlayTitle), StringComparison.Ordinal),
+            $"OCR did not read \"{ManualPlayTitle}\" in the mirror view; it read:\n{read}\n{session.Transcripts}");
+        Assert.False(session.Client.Lines.Any(l => l.Contains("client state changed: RequestingPlay -> Playing")), "the stream played before the button was pressed");
+
+        var (x, y) = DialogButton(shot!);
+        var window = Xdo(session, "search", "--sync", "--onlyvisible", "--name", "^Velmora$").Split('\n')[0].Trim();
+        Xdo(session, "windowfocus", "--sync", window);
+        Xdo(session, "mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(300);
+        Xdo(session, "mousedown", "1");
+        Thread.Sleep(150);
+        Xdo(session, "mouseup", "1");
+
+        session.WaitUntilPlaying();
+        const double markerV = TestCard.MarkerTop + TestCard.MarkerSize / 2;
+        session.WaitForPicture(
+        [
+            new PixelProbe("left eye: marker", 0.25, markerV, TestCard.LeftMarker),
+            new PixelProbe("right eye: marker", 0.75, markerV, TestCard.RightMarker),
+        ], TimeSpan.FromSeconds(60));
+    }
+
+    /// <summary>
+    /// The centre of the dialog's button in the left eye: of the bands of rows holding the button
+    /// colour, the tallest (the menu's button below the dialog is lower).
+    /// </summary>
+    private static (int x, int y) DialogButton(Screenshot shot)
+    {
+        var bands = new List<(int top, int bottom, int left, int right)>();
+        (int top, int bottom, int left, int right)? band = null;
+        for (var row = 0; row < shot.Height; row++)
+        {
+            int left = int.MaxValue, right = -1, count = 0;
+            for (var column = 0; column < shot.Width / 2; column++)
+            {
+                var (r, g, b) = shot.At(column, row);
+                if (Math.Abs(r - ButtonFace.R) + Math.Abs(g - ButtonFace.G) + Math.Abs(b - ButtonFace.B) > 45) continue;
+                count++;
+                left = Math.Min(left, column);
+                right = Math.Max(right, column);
+            }
+            if (count >= 20)
+            {
+                band = band is { } open ? (open.top, row, Math.Min(open.left, left), Math.Max(open.right, right)) : (row, row, left, right);
+            }
+            else if (band is { } done)
+            {
+                bands.Add(done);
+                band = null;
+            }
+        }
+        if (band is { } last) bands.Add(last);
+        Assert.True(bands.Count > 0, "no button-coloured area in the left eye of the mirror view");
+        var button = bands.MaxBy(b => b.bottom - b.top);
+        return ((button.left + button.right) / 2, (button.top + button.bottom) / 2);
+    }
+
+    /// <summary>
+    /// The left eye's half of the picture, three times as large (bilinear), as a PNG file: the
+    /// board's text is a few pixels tall in the test's small window, too small for OCR as it is.
+    /// </summary>
+    private static string LeftEyeEnlarged(Screenshot shot, string path)
+    {
+        const int factor = 3;
+        var width = shot.Width / 2 * factor;
+        var height = shot.Height * factor;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var sy = Math.Clamp((y + 0.5) / factor - 0.5, 0, shot.Height - 1);
+            var y0 = (int)sy;
+            var y1 = Math.Min(y0 + 1, shot.Height - 1);
+            var fy = sy - y0;
+            for (var x = 0; x < width; x++)
+            {
+                var sx = Math.Clamp((x + 0.5) / factor - 0.5, 0, shot.Width / 2 - 1);
+                var x0 = (int)sx;
+                var x1 = Math.Min(x0 + 1, shot.Width / 2 - 1);
+                var fx = sx - x0;
+                for (var c = 0; c < 4; c++)
+                {
+                    double At(int px, int py) => c == 3 ? 255 : shot.Rgba[(py * shot.Width + px) * 4 + c];
+                    var top = At(x0, y0) * (1 - fx) + At(x1, y0) * fx;
+                    var bottom = At(x0, y1) * (1 - fx) + At(x1, y1) * fx;
+                    rgba[(y * width + x) * 4 + c] = (byte)Math.Round(top * (1 - fy) + bottom * fy);
+                }
+            }
+        }
+        File.WriteAllBytes(path, Velmora.Game.PngCodec.Encode(width, height, rgba));
+        return path;
+    }
+
+    private static string Squeeze(string text) => new(text.Where(c => !char.IsWhiteSpace(c)).ToArray());
+
+    private static string Ocr(string png)
+    {
+        var start = new ProcessStartInfo("tesseract", [png, "-", "-l", "kor"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail($"tesseract could not run ({e.Message}): install tesseract-ocr and tesseract-ocr-kor (scripts/setup.sh test does)");
+            throw;
+        }
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(60_000), "tesseract did not end");
+            Assert.True(process.ExitCode == 0, $"tesseract failed: {errors.Result}");
+            return output.Result;
+        }
+    }
+
+    private static string Xdo(WindowSession session, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail($"xdotool could not run ({e.Message}): install xdotool (scripts/setup.sh does)");
+            throw;
+        }
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            Assert.True(process.WaitForExit(30_000), $"xdotool {string.Join(' ', args)} did not end");
+            Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {process.StandardError.ReadToEnd()}\n{session.Transcripts}");
+            return output.Result;
+        }
+    }
+}
