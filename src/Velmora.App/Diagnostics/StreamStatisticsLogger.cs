@@ -17,6 +17,12 @@ public sealed class StreamStatisticsLogger : Behaviour
     /// <summary>Seconds between two lines while playing.</summary>
     public float interval = 5f;
 
+    /// <summary>
+    /// Seconds between two looks at the figures: a snapshot copies the engine's latency window,
+    /// which is too much for every frame of the render loop.
+    /// </summary>
+    public float pollInterval = 0.25f;
+
     /// <summary>Where the figures come from; the engine's by default, a script in tests.</summary>
     public Func<StreamStatistics?> source = Vmr.VmrEngine.GetStatistics;
 
@@ -30,10 +36,13 @@ public sealed class StreamStatisticsLogger : Behaviour
     private StreamStatistics? _firstPlaying;
     private StreamStatistics? _lastPlaying;
     private double _nextLine;
+    private double _nextPoll;
     private bool _ended;
 
     protected override void Update()
     {
+        if (Time.realtimeSinceStartupAsDouble < _nextPoll) return;
+        _nextPoll = Time.realtimeSinceStartupAsDouble + pollInterval;
         if (source() is not { } now) return;
         if (!now.Playing) return;
         if (_firstPlaying is not { } first || first.LinkId != now.LinkId)
