@@ -144,8 +144,8 @@ public static class Program
         // figures end when the swap that showed the frame returned (the window's own timestamp).
         const string mark = "engine's 'presented' = end-of-render-frame routine, before the swap";
         new Figure("window: decoded to presented (engine's mark), median", Percentile(toPresented, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Note = mark }.Print();
-        new Figure("window: decoded to screen (after the swap), median", Percentile(toScreen, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Target = "< 1×", Note = $"{toScreen.Length} frames, engine profiler joined with the window's swap times" }.Print();
-        new Figure("window: decoded to screen (after the swap), p99", Percentile(toScreen, 0.99), "ms") { Reference = "frame interval", ReferenceValue = interval, Target = "< 2×" }.Print();
+        new Figure("window: decoded to screen (after the swap), median", Percentile(toScreen, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Note = $"{toScreen.Length} frames, engine profiler joined with the window's swap times" }.Print();
+        new Figure("window: decoded to screen (after the swap), p99", Percentile(toScreen, 0.99), "ms") { Reference = "frame interval", ReferenceValue = interval }.Print();
         if (captured.Length > 0)
         {
             new Figure("window: capture to screen (after the swap), median", Percentile(captured, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Note = "server's capture time, same machine clock" }.Print();
