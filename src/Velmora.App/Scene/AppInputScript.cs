@@ -133,7 +133,7 @@ public sealed class AppInputScript : Behaviour
                     Application.Quit();
                     break;
             }
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[velmora] input script line {0}: {1}", step.line, describe(step)));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[velmora] input script line {0}: {1} (frame {2})", step.line, describe(step), Time.frameCount));
             _next++;
         }
     }

@@ -129,7 +129,7 @@ public sealed class RtspServer : IAsyncDisposable
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (_connections.Count >= MaxConnections)
+            if (_connections.Count >= MaxConnections && !MakeRoom())
             {
                 Refuse(tcp);
                 continue;
@@ -176,6 +176,25 @@ public sealed class RtspServer : IAsyncDisposable
                 Interlocked.Decrement(ref _rejecting);
             }
         });
+    }
+
+    /// <summary>
+    /// At the cap, the connection that has been idle longest without a link (a second at least,
+    /// and nothing half-sent) is closed to let a new one in: idle peers cannot keep a client that
+    /// is about to link out. Links are never closed for it.
+    /// </summary>
+    bool MakeRoom()
+    {
+        long now = Stopwatch.GetTimestamp();
+        RtspConnection? oldest = null;
+        foreach (var c in _connections.Keys)
+        {
+            if (c.IsClosed || c.Session != null || c.PartialRequestSinceTicks != 0 || now - c.LastActivityTicks < Stopwatch.Frequency) continue;
+            if (oldest == null || c.LastActivityTicks < oldest.LastActivityTicks) oldest = c;
+        }
+        if (oldest == null) return false;
+        oldest.Close("made room for a new connection: idle without a link at the connection cap");
+        return true;
     }
 
     /// <summary>Whether one more link may be set up: links set up but not playing yet are few.</summary>
