@@ -94,7 +94,7 @@ public static class SampleFrameTable
         var note = string.Create(CultureInfo.InvariantCulture, $"sample scene on the null render device, real engine and velmora-server on loopback, {decodedFps:0.0} decoded fps");
         new Figure("client main thread per frame (whole frame, all devices, playing), median", median, "ms") { Reference = "frame interval at 72 fps", ReferenceValue = interval, Target = "< 1×", Note = note }.Print();
         new Figure("client main thread per frame (whole frame, all devices, playing), p99", p99, "ms") { Reference = "frame interval at 72 fps", ReferenceValue = interval, Target = "< 1×" }.Print();
-        new Figure("client bytes allocated per frame (whole frame, playing), mean", allocated.Average(), "bytes") { Target = "0", Note = "main thread, steady state" }.Print();
+        new Figure("client bytes allocated per frame (whole frame, playing), mean", allocated.Average(), "bytes") { Target = "0", Note = "main thread, steady state; includes the null render device's own draw records" }.Print();
         return 0;
     }
 }
