@@ -7,7 +7,8 @@ namespace Velmora.Window.Bench;
 /// <summary>
 /// Created before the scene, so its update is the first of every frame: it takes the time the
 /// previous frame's work took on the main thread (from its first update to the end of its
-/// present, the pacing sleep excluded) and the bytes the main thread allocated in between.
+/// present, the pacing sleep excluded), the bytes the main thread allocated in between, and when
+/// that frame's swap returned (what the engine drew in the frame is on screen from then on).
 /// </summary>
 public sealed class FrameProbe : Behaviour
 {
@@ -22,6 +23,9 @@ public sealed class FrameProbe : Behaviour
     public List<double> workMilliseconds { get; } = new(4096);
     public List<long> allocatedBytes { get; } = new(4096);
 
+    /// <summary>The measured frames' swap times (<see cref="Stopwatch"/> timestamps, after the swap returned).</summary>
+    public List<long> swapTimestamps { get; } = new(4096);
+
     protected override void Update()
     {
         var now = Stopwatch.GetTimestamp();
@@ -30,6 +34,7 @@ public sealed class FrameProbe : Behaviour
         {
             workMilliseconds.Add(Stopwatch.GetElapsedTime(_frameStart, d.lastPresentTimestamp).TotalMilliseconds);
             allocatedBytes.Add(allocated - _allocatedAtStart);
+            swapTimestamps.Add(d.lastPresentTimestamp);
         }
         _frameStart = now;
         _allocatedAtStart = allocated;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Velmora.App;
 using Velmora.Bench;
 using Velmora.Client;
@@ -14,7 +13,9 @@ namespace Velmora.Window.Bench;
 /// Decode to screen: velmora-server streams 1920x960 at 72 fps to the headset sample running in
 /// a 1920x1080 window on this machine's GL; once it plays, the steady state is measured: the
 /// window's frame rate, decoded and presented pictures per second, main-thread work per frame
-/// (median, p99) and bytes the main thread allocates per frame. A benchmark, not a test.
+/// (median, p99), bytes the main thread allocates per frame, and from the engine's profiler
+/// (enabled over the measured frames) each presented video frame's time from decoded, and from
+/// the server's capture, to the swap that put it on screen. A benchmark, not a test.
 ///   dotnet run -c Release --project benchmarks/Velmora.Window.Bench -- window [--quick]
 /// Without a display it runs itself under xvfb-run. Besides the summary it prints the figures
 /// for ./bench's table ("figure" lines).
@@ -35,7 +36,9 @@ public static class Program
             return UnderXvfb(args);
 
         var seconds = quick ? 5 : 20;
-        using var server = StartServer(out var port);
+        using var server = new ServerProcess("--max-size", $"{VideoWidth}x{VideoHeight}", "--max-fps", Rate.ToString(CultureInfo.InvariantCulture));
+        var port = server.Port;
+        var profile = Path.Combine(Path.GetTempPath(), $"velmora-window-bench-{Environment.ProcessId}.csv");
         var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
         runtime.leftEye.renderDescription = runtime.leftEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
         runtime.rightEye.renderDescription = runtime.rightEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
@@ -68,6 +71,8 @@ public static class Program
                     presentedFrom = (Vmr.VmrEngine.GetStatistics()?.PresentedFrames ?? 0);
                     windowFramesFrom = platform.device.presentedFrames;
                     probe.measuring = true;
+                    // One line per presented video frame from here on (the engine's own frame times).
+                    VMRClientPlugin.EnableProfiler(true, profile);
                 }
                 if (measuredFrom is { } m && now - m >= seconds)
                 {
@@ -76,17 +81,36 @@ public static class Program
                     decodedFps = ((Vmr.VmrEngine.GetStatistics()?.DecodedFrames ?? 0) - decodedFrom) / span;
                     presentedFps = ((Vmr.VmrEngine.GetStatistics()?.PresentedFrames ?? 0) - presentedFrom) / span;
                     probe.measuring = false;
+                    VMRClientPlugin.EnableProfiler(false, null);
                     Application.Quit();
                 }
                 if (now > 120) Application.Quit();
             };
         }, "bench");
+        ScreenLatency? latency = null;
+        try
+        {
+            if (code == 0 && File.Exists(profile) && probe is not null) latency = ScreenLatency.Read(profile, probe.swapTimestamps);
+        }
+        finally
+        {
+            File.Delete(profile);
+        }
         if (code != 0) return code;
         if (probe is null || probe.workMilliseconds.Count == 0)
         {
             Console.Error.WriteLine("bench: the sample never reached a steady state of playing");
             return 1;
         }
+        if (latency is null || latency.decodedToScreen.Count == 0)
+        {
+            Console.Error.WriteLine("bench: the engine's profiler wrote no presented frame");
+            return 1;
+        }
+        var toPresented = latency.decodedToPresented.Order().ToArray();
+        var toScreen = latency.decodedToScreen.Order().ToArray();
+        var captured = latency.captureToScreen.Order().ToArray();
+        var toSwap = latency.presentedToSwap.Order().ToArray();
 
         var work = probe.workMilliseconds.Order().ToArray();
         var bytes = probe.allocatedBytes.Order().ToArray();
@@ -99,6 +123,15 @@ public static class Program
             $"  main thread ms/frame  median {Percentile(work, 0.5):0.00}, p99 {Percentile(work, 0.99):0.00}, max {work[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bytes allocated/frame median {Percentile(bytes, 0.5):0}, mean {bytes.Average():0}, max {bytes[^1]}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {toScreen.Length} video frames presented; decoded -> engine's present mark (end of render frame) median {Percentile(toPresented, 0.5):0.00} ms, p99 {Percentile(toPresented, 0.99):0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  present mark -> after the swap      median {Percentile(toSwap, 0.5):0.00} ms, p99 {Percentile(toSwap, 0.99):0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  decoded -> after the swap           median {Percentile(toScreen, 0.5):0.00} ms, p99 {Percentile(toScreen, 0.99):0.00} ms, max {toScreen[^1]:0.00} ms"));
+        if (captured.Length > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  capture -> after the swap           median {Percentile(captured, 0.5):0.00} ms, p99 {Percentile(captured, 0.99):0.00} ms ({captured.Length} frames with a capture time)"));
 
         const string stream = "stream rate";
         var interval = 1000.0 / Rate;
@@ -107,37 +140,23 @@ public static class Program
         new Figure("window: main thread per frame, median", Percentile(work, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Target = "< 1×" }.Print();
         new Figure("window: main thread per frame, p99", Percentile(work, 0.99), "ms") { Reference = "frame interval", ReferenceValue = interval, Target = "< 1×" }.Print();
         new Figure("window: bytes allocated per frame, mean", bytes.Average(), "B") { Target = "0", Note = "main thread, steady state" }.Print();
+        // The engine's "presented" is its end-of-render-frame routine, before the swap; the screen
+        // figures end when the swap that showed the frame returned (the window's own timestamp).
+        const string mark = "engine's 'presented' = end-of-render-frame routine, before the swap";
+        new Figure("window: decoded to presented (engine's mark), median", Percentile(toPresented, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Note = mark }.Print();
+        new Figure("window: decoded to screen (after the swap), median", Percentile(toScreen, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Note = $"{toScreen.Length} frames, engine profiler joined with the window's swap times" }.Print();
+        new Figure("window: decoded to screen (after the swap), p99", Percentile(toScreen, 0.99), "ms") { Reference = "frame interval", ReferenceValue = interval }.Print();
+        if (captured.Length > 0)
+        {
+            new Figure("window: capture to screen (after the swap), median", Percentile(captured, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval, Note = "server's capture time, same machine clock" }.Print();
+            new Figure("window: capture to screen (after the swap), p99", Percentile(captured, 0.99), "ms") { Reference = "frame interval", ReferenceValue = interval }.Print();
+        }
         return 0;
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     private static long Percentile(long[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    private static Server StartServer(out int port)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "velmora-server.dll");
-        var start = new ProcessStartInfo("dotnet", ["exec", "--runtimeconfig",
-            Path.Combine(AppContext.BaseDirectory, "Velmora.Window.Bench.runtimeconfig.json"), dll,
-            "--port", "0", "--max-size", $"{VideoWidth}x{VideoHeight}", "--max-fps", Rate.ToString(CultureInfo.InvariantCulture)])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        var process = Process.Start(start) ?? throw new InvalidOperationException("velmora-server did not start");
-        var listening = new Regex(@"rtsp server listening on rtsp://127\.0\.0\.1:(\d+)/");
-        while (process.StandardOutput.ReadLine() is { } line)
-        {
-            var m = listening.Match(line);
-            if (!m.Success) continue;
-            port = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            // Keep reading its log so that it never blocks on a full pipe.
-            _ = process.StandardOutput.ReadToEndAsync();
-            return new Server(process);
-        }
-        throw new InvalidOperationException("velmora-server ended before it listened");
-    }
 
     private static int UnderXvfb(string[] args)
     {
@@ -155,22 +174,6 @@ public static class Program
         {
             Console.Error.WriteLine("bench: no display and no xvfb-run (install xvfb)");
             return 1;
-        }
-    }
-
-    private sealed class Server(Process process) : IDisposable
-    {
-        public void Dispose()
-        {
-            try
-            {
-                process.StandardInput.WriteLine("q");
-                if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException)
-            {
-            }
-            process.Dispose();
         }
     }
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Velmora.Server.Bench;
+namespace Velmora.Bench;
 
 /// <summary>velmora-server in its own process on a free loopback port, its log lines kept.</summary>
 public sealed partial class ServerProcess : IDisposable
