@@ -48,13 +48,13 @@ public sealed class AppWindowUITests
         Assert.False(session.Client.Lines.Any(l => l.Contains("client state changed: RequestingPlay -> Playing")), "the stream played before the button was pressed");
 
         var (x, y) = DialogButton(shot!);
-        var window = Xdo(session, "search", "--sync", "--onlyvisible", "--name", "^Velmora$").Split('\n')[0].Trim();
-        Xdo(session, "windowfocus", "--sync", window);
-        Xdo(session, "mousemove", "--window", window, x.ToString(), y.ToString());
+        var window = Xdotool.Run(session, "search", "--sync", "--onlyvisible", "--name", "^Velmora$").Split('\n')[0].Trim();
+        Xdotool.Run(session, "windowfocus", "--sync", window);
+        Xdotool.Run(session, "mousemove", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(300);
-        Xdo(session, "mousedown", "1");
+        Xdotool.Run(session, "mousedown", "1");
         Thread.Sleep(150);
-        Xdo(session, "mouseup", "1");
+        Xdotool.Run(session, "mouseup", "1");
 
         session.WaitUntilPlaying();
         const double markerV = TestCard.MarkerTop + TestCard.MarkerSize / 2;
@@ -71,33 +71,10 @@ public sealed class AppWindowUITests
     /// </summary>
     private static (int x, int y) DialogButton(Screenshot shot)
     {
-        var bands = new List<(int top, int bottom, int left, int right)>();
-        (int top, int bottom, int left, int right)? band = null;
-        for (var row = 0; row < shot.Height; row++)
-        {
-            int left = int.MaxValue, right = -1, count = 0;
-            for (var column = 0; column < shot.Width / 2; column++)
-            {
-                var (r, g, b) = shot.At(column, row);
-                if (Math.Abs(r - ButtonFace.R) + Math.Abs(g - ButtonFace.G) + Math.Abs(b - ButtonFace.B) > 45) continue;
-                count++;
-                left = Math.Min(left, column);
-                right = Math.Max(right, column);
-            }
-            if (count >= 20)
-            {
-                band = band is { } open ? (open.top, row, Math.Min(open.left, left), Math.Max(open.right, right)) : (row, row, left, right);
-            }
-            else if (band is { } done)
-            {
-                bands.Add(done);
-                band = null;
-            }
-        }
-        if (band is { } last) bands.Add(last);
+        var bands = shot.LeftEyeBands(ButtonFace, 45, 20);
         Assert.True(bands.Count > 0, "no button-coloured area in the left eye of the mirror view");
-        var button = bands.MaxBy(b => b.bottom - b.top);
-        return ((button.left + button.right) / 2, (button.top + button.bottom) / 2);
+        var button = bands.MaxBy(b => b.Bottom - b.Top);
+        return ((button.Left + button.Right) / 2, (button.Top + button.Bottom) / 2);
     }
 
     /// <summary>
@@ -156,28 +133,6 @@ public sealed class AppWindowUITests
             var errors = process.StandardError.ReadToEndAsync();
             Assert.True(process.WaitForExit(60_000), "tesseract did not end");
             Assert.True(process.ExitCode == 0, $"tesseract failed: {errors.Result}");
-            return output.Result;
-        }
-    }
-
-    private static string Xdo(WindowSession session, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"xdotool could not run ({e.Message}): install xdotool (scripts/setup.sh does)");
-            throw;
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            Assert.True(process.WaitForExit(30_000), $"xdotool {string.Join(' ', args)} did not end");
-            Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {process.StandardError.ReadToEnd()}\n{session.Transcripts}");
             return output.Result;
         }
     }

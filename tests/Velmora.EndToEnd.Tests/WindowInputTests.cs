@@ -21,34 +21,34 @@ public sealed class WindowInputTests
         session.WaitUntilPlaying();
         var start = WaitForHead(session, _ => true, "the server logged no head pose");
 
-        var window = Xdo(session, "search", "--sync", "--name", "Velmora - headset sample").Split('\n')[0].Trim();
-        Xdo(session, "windowfocus", "--sync", window);
-        Xdo(session, "mousemove", "--window", window, "640", "320");
+        var window = Xdotool.Run(session, "search", "--sync", "--name", "Velmora - headset sample").Split('\n')[0].Trim();
+        Xdotool.Run(session, "windowfocus", "--sync", window);
+        Xdotool.Run(session, "mousemove", "--window", window, "640", "320");
 
         // The up arrow walks forward: along +Z while the head looks ahead.
-        Xdo(session, "keydown", "Up");
+        Xdotool.Run(session, "keydown", "Up");
         Thread.Sleep(1000);
-        Xdo(session, "keyup", "Up");
+        Xdotool.Run(session, "keyup", "Up");
         var walked = WaitForHead(session, p => p.Z > start.Z + 0.3, $"walking forward from {start} did not move the head");
 
         // Dragging to the right with the right button held turns the head to the right.
-        Xdo(session, "mousedown", "3");
+        Xdotool.Run(session, "mousedown", "3");
         for (var i = 0; i < 10; i++)
         {
             Thread.Sleep(60);
-            Xdo(session, "mousemove_relative", "--", "30", "0");
+            Xdotool.Run(session, "mousemove_relative", "--", "30", "0");
         }
         Thread.Sleep(100);
-        Xdo(session, "mouseup", "3");
+        Xdotool.Run(session, "mouseup", "3");
         WaitForHead(session, p => p.Yaw > walked.Yaw + 10, $"dragging right from {walked} did not turn the head right");
 
         // A held left click is the right index trigger: the server vibrates the right hand back.
-        Xdo(session, "mousedown", "1");
+        Xdotool.Run(session, "mousedown", "1");
         Assert.True(session.Server.WaitForLine(new Regex("right index trigger held"), TimeSpan.FromSeconds(20)) is not null,
             "the server did not see the right index trigger held\n" + session.Transcripts);
         Assert.True(session.Client.WaitForLine(new Regex("headset: right controller vibrating"), TimeSpan.FromSeconds(20)) is not null,
             "the right controller did not vibrate\n" + session.Transcripts);
-        Xdo(session, "mouseup", "1");
+        Xdotool.Run(session, "mouseup", "1");
         Assert.True(session.Client.WaitForLine(new Regex("headset: right controller stopped vibrating"), TimeSpan.FromSeconds(20)) is not null,
             "the right controller did not stop vibrating after the release\n" + session.Transcripts);
     }
@@ -73,27 +73,5 @@ public sealed class WindowInputTests
         }
         Assert.Fail(failure + "\n" + session.Transcripts);
         return default;
-    }
-
-    private static string Xdo(WindowSession session, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"xdotool could not run ({e.Message}): install xdotool (scripts/setup.sh does)");
-            throw;
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            Assert.True(process.WaitForExit(30_000), $"xdotool {string.Join(' ', args)} did not end");
-            Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {process.StandardError.ReadToEnd()}\n{session.Transcripts}");
-            return output.Result;
-        }
     }
 }

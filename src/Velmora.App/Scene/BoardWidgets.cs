@@ -92,14 +92,52 @@ internal static class BoardWidgets
 
     /// <summary>
     /// The keyboard's object beside the settings panel, so that the panel's text fields are among
-    /// its parent's children; while shown, a hint below the panel says how to type.
+    /// its parent's children. It carries the keyboard drawn as a canvas of its own, tilted in front
+    /// of the board's lower edge: a hint line, then keys whose rays' clicks go to the headset's keyboard.
     /// </summary>
     public static AppVirtualKeyboard VirtualKeyboard(Transform board)
     {
-        var keyboard = UIBuilder.Image(VirtualKeyboardName, board, new Rect(100, 645, 800, 50), UIBuilder.Panel);
-        keyboard.raycastTarget = false;
-        UIBuilder.Text("Hint", keyboard.transform, new Rect(10, 0, 780, 50), AppStrings.KeyboardHint, 24, TextAnchor.MiddleCenter);
-        return keyboard.gameObject.AddComponent<AppVirtualKeyboard>();
+        var keyboard = UIBuilder.Element(VirtualKeyboardName, board, new Rect(0, 0, 0, 0));
+        var canvasObject = new GameObject(KeyboardCanvasName);
+        canvasObject.transform.SetParent(keyboard.transform, false);
+        canvasObject.transform.localPosition = new Vector3(0, -0.36f, -0.12f);
+        // Its top leans away from the user, facing the eyes above it.
+        canvasObject.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 25f * MathF.PI / 180f);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.size = KeyboardSize;
+        canvas.metresPerUnit = 0.001f;
+        canvas.sortingOrder = 1;
+        canvasObject.AddComponent<RectTransform>().rect = new Rect(0, 0, KeyboardSize.X, KeyboardSize.Y);
+        canvasObject.AddComponent<Image>().color = UIBuilder.Panel;
+        UIBuilder.Text("Hint", canvasObject.transform, new Rect(10, 4, KeyboardSize.X - 20, 40), AppStrings.KeyboardHint, 22, TextAnchor.MiddleCenter)
+            .raycastTarget = false;
+
+        string[] rows = ["1234567890", "qwertyuiop", "asdfghjkl:", "zxcvbnm."];
+        for (var row = 0; row < rows.Length; row++)
+            for (var column = 0; column < rows[row].Length; column++)
+            {
+                var character = rows[row][column].ToString();
+                Key(canvasObject.transform, "Key " + character, row, column, 1, character, AppVirtualKeyboardKey.Kind.Text);
+            }
+        Key(canvasObject.transform, "Backspace", 3, 8, 2, AppStrings.KeyboardBackspace, AppVirtualKeyboardKey.Kind.Backspace);
+        Key(canvasObject.transform, "Hide", 4, 0, 3, AppStrings.KeyboardHide, AppVirtualKeyboardKey.Kind.Hide);
+        Key(canvasObject.transform, "Done", 4, 7, 3, AppStrings.KeyboardDone, AppVirtualKeyboardKey.Kind.Done);
+        return keyboard.AddComponent<AppVirtualKeyboard>();
+    }
+
+    public const string KeyboardCanvasName = "Keys";
+    private static readonly Vector2 KeyboardSize = new(800, 370);
+    private const float KeyPitch = 78, KeyTop = 50, KeyLeft = 12;
+    private static readonly Color KeyFace = Color.FromBytes(0x3a, 0x41, 0x4b);
+
+    private static void Key(Transform keyboard, string name, int row, int column, int width, string label, AppVirtualKeyboardKey.Kind kind)
+    {
+        var rect = new Rect(KeyLeft + column * KeyPitch, KeyTop + row * 62, width * KeyPitch - 8, 56);
+        var face = UIBuilder.Image(name, keyboard, rect, kind == AppVirtualKeyboardKey.Kind.Done ? UIBuilder.ButtonFace : KeyFace);
+        UIBuilder.Text("Label", face.transform, new Rect(0, 0, rect.width, rect.height), label, 26, TextAnchor.MiddleCenter).raycastTarget = false;
+        var key = face.gameObject.AddComponent<AppVirtualKeyboardKey>();
+        key.kind = kind;
+        key.text = kind == AppVirtualKeyboardKey.Kind.Text ? label : "";
     }
 
     /// <summary>

@@ -34,7 +34,10 @@ public sealed class Canvas : Behaviour
 
     public void MarkDirty() => Interlocked.Increment(ref _version);
 
-    /// <summary>The active, enabled graphics on the canvas in draw order (parents before children, siblings in order).</summary>
+    /// <summary>
+    /// The active, enabled graphics on the canvas in draw order (parents before children, siblings
+    /// in order). A canvas inside this one is a board of its own: its graphics are not this one's.
+    /// </summary>
     public IReadOnlyList<Graphic> GetGraphics()
     {
         var list = new List<Graphic>();
@@ -46,7 +49,11 @@ public sealed class Canvas : Behaviour
             if (!t.gameObject.activeInHierarchy) return;
             foreach (var g in t.gameObject.GetComponents<Graphic>())
                 if (g.isActiveAndEnabled) into.Add(g);
-            for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
+            for (var i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (child.GetComponent<Canvas>() == null) Collect(child, into);
+            }
         }
     }
 

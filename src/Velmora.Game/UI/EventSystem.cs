@@ -7,7 +7,9 @@ namespace Velmora.Game.UI;
 /// is the pointer's target. Enter and exit go to the objects between the old and the new target
 /// and their first common parent; move to the target's handlers; down to the first handler from
 /// the target up, up to the object that took the down, and click when the release is over the
-/// object that would have taken the click at the press. It also feeds the open soft keyboard.
+/// object that would have taken the click at the press. A press selects what it pressed, or
+/// nothing over nothing; a press on a click target that cannot be selected keeps the selection.
+/// It also feeds the open soft keyboard.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -102,7 +104,10 @@ public sealed class EventSystem : Behaviour
         data.ClickCandidate = target == null ? null : FindHandler<IPointerClickHandler>(target);
         var down = target == null ? null : FindHandler<IPointerDownHandler>(target);
         data.pointerPress = down ?? data.ClickCandidate;
-        SetSelectedGameObject(data.pointerPress);
+        // A press on something that takes clicks but cannot be selected (a key of a keyboard) leaves
+        // the selection as it is, so that the field being typed into stays in its edit.
+        if (data.pointerPress == null || data.pointerPress.GetComponents<ISelectHandler>().Length > 0)
+            SetSelectedGameObject(data.pointerPress);
         if (down != null) Send<IPointerDownHandler>(down, data, static (h, d) => h.OnPointerDown(d), bubble: false);
     }
 

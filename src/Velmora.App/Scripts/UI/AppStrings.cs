@@ -66,6 +66,9 @@ public static class AppStrings
     public const string TooltipWorldLock = "Lock play to the floor";
     public const string TooltipStop = "End the stream";
     public const string KeyboardHint = "Type on the keyboard; Enter ends, Esc hides";
+    public const string KeyboardBackspace = "Back";
+    public const string KeyboardDone = "Done";
+    public const string KeyboardHide = "Hide";
 
     /// <summary>Every text above.</summary>
     public static IReadOnlyList<string> all { get; } = typeof(AppStrings)
