@@ -1,3 +1,4 @@
+using Velmora.Game;
 using Velmora.Game.UI;
 
 namespace Velmora.App.Tests;
@@ -162,5 +163,47 @@ public sealed class AppVirtualKeyboardTests : IDisposable
         Assert.False(Keyboard.visible);
         Assert.Null(_t.scene.keyboard.activeInputField);
         Assert.Equal("p", AppSettings.instance.place);
+    }
+
+    private Component Key(string name) => _t.scene.keyboard.transform.Find(BoardWidgets.KeyboardCanvasName)!.Find(name)!;
+
+    [Fact]
+    public void TheDrawnKeysPressedByARayEditTheFieldAndDoneSavesIt()
+    {
+        AppSettings.instance.SetAddress("h:9");
+        OpenSettings();
+        var address = Field<AppUIInputAddress>();
+        _pointer.Click(address);
+        Assert.True(Key("Done").GetComponentInParent<Canvas>()!.isActiveAndEnabled);
+
+        _pointer.Click(Key("Backspace"));
+        foreach (var key in new[] { "Key 1", "Key .", "Key 2", "Key :", "Key 3" })
+            _pointer.Click(Key(key));
+        Assert.True(address.isFocused);
+        Assert.Equal("h:1.2:3", address.text);
+        Assert.Equal("h:9", AppSettings.instance.address);
+
+        _pointer.Click(Key("Done"));
+
+        Assert.False(address.isFocused);
+        Assert.Equal("h:1.2:3", AppSettings.instance.address);
+    }
+
+    [Fact]
+    public void TheHideKeyHidesTheDrawnKeyboardAndEndsTheEdit()
+    {
+        OpenSettings();
+        var place = Field<AppUIInputPlace>();
+        var keys = _t.scene.keyboard.transform.Find(BoardWidgets.KeyboardCanvasName)!.GetComponent<Canvas>()!;
+        Assert.False(keys.isActiveAndEnabled);
+        _pointer.Click(place);
+        _pointer.Click(Key("Key q"));
+
+        _pointer.Click(Key("Hide"));
+
+        Assert.False(Keyboard.visible);
+        Assert.False(keys.isActiveAndEnabled);
+        Assert.False(place.isFocused);
+        Assert.Equal("q", AppSettings.instance.place);
     }
 }

@@ -103,6 +103,53 @@ public sealed class PointerEventTests : UIFixture
         Assert.Equal(image.gameObject, Interactor.currentHit.gameObject);
     }
 
+    [Fact]
+    public void ACanvasInsideAnotherTakesItsOwnHitsAndIsNotPartOfTheOuterOne()
+    {
+        var board = Add<Image>("Board", new Rect(0, 0, 1000, 1000));
+        var keysObject = new GameObject("Keys");
+        keysObject.transform.SetParent(Canvas.transform, false);
+        keysObject.transform.localPosition = new Vector3(0, 0, -0.5f);
+        var keys = keysObject.AddComponent<Canvas>();
+        keys.size = new Vector2(200, 200);
+        keys.metresPerUnit = 0.001f;
+        var key = Add<Image>("Key", new Rect(0, 0, 200, 200), keysObject);
+
+        Assert.Equal(new Graphic[] { board }, Canvas.GetGraphics());
+        // Beside the inner canvas, at a point inside the key's rectangle read as outer units: the board.
+        PointAt(new Vector2(100, 100));
+        Frame();
+        Assert.Equal(board.gameObject, Interactor.currentHit.gameObject);
+        PointAt(new Vector2(500, 500));
+        Frame();
+        Assert.Equal(key.gameObject, Interactor.currentHit.gameObject);
+        Assert.Same(keys, Interactor.currentHit.canvas);
+    }
+
+    [Fact]
+    public void APressOnAClickTargetThatCannotBeSelectedKeepsTheSelectionAndAPressOnNothingClearsIt()
+    {
+        var button = Add<Image>("Button", new Rect(0, 0, 500, 1000)).gameObject.AddComponent<Button>();
+        var key = Add<Image>("Key", new Rect(500, 0, 500, 1000)).gameObject.AddComponent<Recorder>();
+        void PressAt(Vector2? point)
+        {
+            if (point is { } p) PointAt(p); else PointAway();
+            Frame();
+            Interactor.isPressed = true;
+            Frame();
+            Interactor.isPressed = false;
+            Frame();
+        }
+
+        PressAt(new Vector2(250, 500));
+        Assert.Equal(button.gameObject, EventSystem.current!.currentSelectedGameObject);
+        PressAt(new Vector2(750, 500));
+        Assert.Contains(key.Events, e => e.StartsWith("click", StringComparison.Ordinal));
+        Assert.Equal(button.gameObject, EventSystem.current!.currentSelectedGameObject);
+        PressAt(null);
+        Assert.Null(EventSystem.current!.currentSelectedGameObject);
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
