@@ -63,6 +63,7 @@ public sealed class DesktopHeadsetDriver
             Backspace                   deletes the last character
             Enter                       line break
             Escape                      closes the keyboard
+            ray + trigger (click)       presses a key of the drawn keyboard
           Window
             F1                          show / hide the statistics overlay
         """;
