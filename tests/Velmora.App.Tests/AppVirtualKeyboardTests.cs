@@ -176,7 +176,9 @@ public sealed class AppVirtualKeyboardTests : IDisposable
         _pointer.Click(address);
         Assert.True(Key("Done").GetComponentInParent<Canvas>()!.isActiveAndEnabled);
 
+        var buzzes = _t.context.Calls.Count(c => c == "haptic ButtonEntered");
         _pointer.Click(Key("Backspace"));
+        Assert.Equal(buzzes + 1, _t.context.Calls.Count(c => c == "haptic ButtonEntered"));
         foreach (var key in new[] { "Key 1", "Key .", "Key 2", "Key :", "Key 3" })
             _pointer.Click(Key(key));
         Assert.True(address.isFocused);

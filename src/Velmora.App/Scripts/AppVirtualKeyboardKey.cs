@@ -8,7 +8,8 @@ namespace Velmora.App;
 /// One key of the drawn virtual keyboard: a click passes it to the headset's keyboard as the
 /// user's key press (text, backspace, a line break for done, or closing the keyboard), so that
 /// the keyboard's listeners handle it as any other key. It takes clicks without taking the UI's
-/// selection, so the field being typed into stays in its edit; its face lightens under a ray.
+/// selection, so the field being typed into stays in its edit; its face lightens under a ray,
+/// which buzzes as it enters the key.
 /// </summary>
 public sealed class AppVirtualKeyboardKey : UIBehaviour, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -21,12 +22,14 @@ public sealed class AppVirtualKeyboardKey : UIBehaviour, IPointerClickHandler, I
 
     private Image? _face;
     private Color _normal;
+    private AppUI? _owner;
 
     protected override void Awake()
     {
         base.Awake();
         _face = GetComponent<Image>();
         _normal = _face?.color ?? Color.white;
+        _owner = GetComponentInParent<AppUI>();
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -54,6 +57,7 @@ public sealed class AppVirtualKeyboardKey : UIBehaviour, IPointerClickHandler, I
     public void OnPointerEnter(PointerEventData eventData)
     {
         if (_face is not null) _face.color = Color.Lerp(_normal, Color.white, 0.3f);
+        _owner?.PlayHaptic(AppUI.Haptics.ButtonEntered, eventData);
     }
 
     public void OnPointerExit(PointerEventData eventData)
