@@ -69,18 +69,24 @@ public static unsafe class EngineLink
         long frames = 0;
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
         {
-            Drain();
-            int view = 0;
-            ((delegate* unmanaged[Cdecl]<VmrVector3D, VmrVector4D, int*, void>)Export("vmr_SetCameraPose"))(new(0, 1.6f, 0), new(0, 0, 0, 1), &view);
-            RenderEvent("vmr_PreRenderVideoFrame_RenderThread_Func", view);
-            RenderEvent("vmr_RenderVideoFrame_RenderThread_Func", (0 << 24) | (1 << 23));
-            RenderEvent("vmr_RenderVideoFrame_RenderThread_Func", (1 << 24));
-            RenderEvent("vmr_EndOfRenderFrame_RenderThread_Func", 0);
+            RenderFrame();
             frames++;
             long due = start + (long)(frames * period);
             while (Stopwatch.GetTimestamp() < due) Thread.Sleep(0);
         }
         return frames;
+    }
+
+    /// <summary>One compositor frame: messages drained, the pose given, both eyes drawn, the frame closed.</summary>
+    internal static void RenderFrame()
+    {
+        Drain();
+        int view = 0;
+        ((delegate* unmanaged[Cdecl]<VmrVector3D, VmrVector4D, int*, void>)Export("vmr_SetCameraPose"))(new(0, 1.6f, 0), new(0, 0, 0, 1), &view);
+        RenderEvent("vmr_PreRenderVideoFrame_RenderThread_Func", view);
+        RenderEvent("vmr_RenderVideoFrame_RenderThread_Func", (0 << 24) | (1 << 23));
+        RenderEvent("vmr_RenderVideoFrame_RenderThread_Func", (1 << 24));
+        RenderEvent("vmr_EndOfRenderFrame_RenderThread_Func", 0);
     }
 
     internal static nint Export(string name) => NativeLibraries.GetExport("vmr", name) is var p && p != 0 ? p : throw new MissingMethodException(name);

@@ -117,13 +117,7 @@ public static unsafe class ResilienceBench
                     first = VmrEngine.VideoCounters;
                     measureFromMicros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
                 }
-                Drain();
-                int view = 0;
-                ((delegate* unmanaged[Cdecl]<VmrVector3D, VmrVector4D, int*, void>)Export("vmr_SetCameraPose"))(new(0, 1.6f, 0), new(0, 0, 0, 1), &view);
-                RenderEvent("vmr_PreRenderVideoFrame_RenderThread_Func", view);
-                RenderEvent("vmr_RenderVideoFrame_RenderThread_Func", (0 << 24) | (1 << 23));
-                RenderEvent("vmr_RenderVideoFrame_RenderThread_Func", (1 << 24));
-                RenderEvent("vmr_EndOfRenderFrame_RenderThread_Func", 0);
+                RenderFrame();
                 frames++;
                 long due = start + (long)(frames * period);
                 while (Stopwatch.GetTimestamp() < due) Thread.Sleep(0);
