@@ -17,6 +17,7 @@ namespace Velmora.App;
 /// wait-dialog DIALOG          wait until the UI shows this dialog (ManualPlay, AutoPlay, ...)
 /// wait-state STATE            wait until the client is in this state (Playing, Linked, ...)
 /// aim left|right PATH         keep that controller aimed at the centre of the object at PATH
+/// aim-point left|right X Y Z  keep that controller aimed at this tracking-space point (metres; y = 0 is the floor)
 /// press left|right [BUTTON]   hold that controller's index trigger (or the named button: Start, A, X, ...)
 /// release left|right [BUTTON] let it go
 /// screenshot PATH             write the window's next frame as PNG (in the window only)
@@ -25,15 +26,19 @@ namespace Velmora.App;
 /// </summary>
 public sealed class AppInputScript : Behaviour
 {
-    private enum Kind { Wait, WaitDialog, WaitState, Aim, Press, Release, Screenshot, Quit }
+    private enum Kind { Wait, WaitDialog, WaitState, Aim, AimPoint, Press, Release, Screenshot, Quit }
 
     private sealed record Step(Kind kind, int line, ControllerHand hand = ControllerHand.Left, string text = "", float seconds = 0,
-        AppUIDialogManager.Dialog dialog = default, VMRClientState state = default, ControllerButton button = ControllerButton.IndexTrigger);
+        AppUIDialogManager.Dialog dialog = default, VMRClientState state = default, ControllerButton button = ControllerButton.IndexTrigger,
+        Vector3 point = default);
+
+    // What a controller is kept aimed at: an object's path or a tracking-space point.
+    private readonly record struct AimTarget(string? path, Vector3 point);
 
     private IReadOnlyList<Step> _steps = [];
     private int _next;
     private double? _waitUntil;
-    private readonly string?[] _aims = new string?[2];
+    private readonly AimTarget?[] _aims = new AimTarget?[2];
     private readonly HashSet<ControllerButton>[] _pressed = [new(), new()];
 
     /// <summary>Writes the window's next frame to a path; set by the window host (null: no window, the step only logs).</summary>
@@ -63,6 +68,8 @@ public sealed class AppInputScript : Behaviour
                 "wait-state" when words.Length == 2 && Enum.TryParse<VMRClientState>(words[1], out var st) && Enum.IsDefined(st)
                     => new Step(Kind.WaitState, number, state: st),
                 "aim" when words.Length == 3 && TryHand(words[1], out var h) => new Step(Kind.Aim, number, h, words[2]),
+                "aim-point" when words.Length == 3 && TryHand(words[1], out var h) && TryPoint(words[2], out var p)
+                    => new Step(Kind.AimPoint, number, h, point: p),
                 "press" when TryHand(words, out var h, out var b) => new Step(Kind.Press, number, h, button: b),
                 "release" when TryHand(words, out var h, out var b) => new Step(Kind.Release, number, h, button: b),
                 "quit" when words.Length == 1 => new Step(Kind.Quit, number),
@@ -85,8 +92,11 @@ public sealed class AppInputScript : Behaviour
         foreach (var hand in new[] { ControllerHand.Left, ControllerHand.Right })
         {
             var controller = runtime.GetController(hand);
-            if (_aims[(int)hand] is { } path)
-                aim(controller, path);
+            if (_aims[(int)hand] is { } target)
+            {
+                if (target.path is { } path) aim(controller, path);
+                else aimLocal(controller, target.point);
+            }
             foreach (var button in _pressed[(int)hand])
             {
                 if (button == ControllerButton.IndexTrigger) controller.SetAxis1D(ControllerAxis1D.IndexTrigger, 1f);
@@ -117,7 +127,10 @@ public sealed class AppInputScript : Behaviour
                         return;
                     break;
                 case Kind.Aim:
-                    _aims[(int)step.hand] = step.text;
+                    _aims[(int)step.hand] = new AimTarget(step.text, default);
+                    break;
+                case Kind.AimPoint:
+                    _aims[(int)step.hand] = new AimTarget(null, step.point);
                     break;
                 case Kind.Press:
                     _pressed[(int)step.hand].Add(step.button);
@@ -148,10 +161,29 @@ public sealed class AppInputScript : Behaviour
         var point = target.transform.position;
         if (target.GetComponent<RectTransform>() is { } rect && target.GetComponentInParent<Canvas>() is { } canvas)
             point = canvas.CanvasToWorld(rect.canvasRect.center);
-        var localPoint = trackingSpace?.InverseTransformPoint(point) ?? point;
+        aimLocal(controller, trackingSpace?.InverseTransformPoint(point) ?? point);
+    }
+
+    /// <summary>Turns the controller so that its ray runs through a tracking-space point.</summary>
+    private static void aimLocal(HeadsetController controller, Vector3 localPoint)
+    {
         var direction = localPoint - controller.localPosition;
         if (direction.LengthSquared() > 1e-12f)
             controller.localRotation = QuaternionMath.LookRotation(direction, Vector3.UnitY);
+    }
+
+    // "X Y Z": three finite numbers.
+    private static bool TryPoint(string text, out Vector3 point)
+    {
+        point = default;
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var values = new float[3];
+        if (parts.Length != 3) return false;
+        for (var i = 0; i < 3; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]))
+                return false;
+        point = new Vector3(values[0], values[1], values[2]);
+        return true;
     }
 
     // "press|release left|right [BUTTON]": the index trigger unless a button is named.
@@ -175,6 +207,7 @@ public sealed class AppInputScript : Behaviour
         Kind.WaitDialog => $"dialog {step.dialog} shown",
         Kind.WaitState => $"client {step.state}",
         Kind.Aim => $"aim {step.hand} at {step.text}",
+        Kind.AimPoint => string.Format(CultureInfo.InvariantCulture, "aim {0} at ({1}, {2}, {3})", step.hand, step.point.X, step.point.Y, step.point.Z),
         Kind.Press => $"press {step.hand} {step.button}",
         Kind.Screenshot => $"screenshot {step.text}",
         Kind.Quit => "quit",
