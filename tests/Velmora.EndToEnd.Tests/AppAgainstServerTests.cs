@@ -90,10 +90,14 @@ public sealed class AppAgainstServerTests : IDisposable
 
         var script = Path.Combine(_directory, "bad.txt");
         File.WriteAllText(script, "wait 1\njump left\n");
+        // A point needs all three coordinates.
+        var shortPoint = Path.Combine(_directory, "short-point.txt");
+        File.WriteAllText(shortPoint, "aim-point right 0.6 0\n");
         foreach (var (args, reason) in new[]
         {
             (new[] { "--headless", "--server", "nowhere" }, "--server needs the server's address as HOST:PORT"),
             (new[] { "--headless", "--frames", "3", "--settings", settings, "--input-script", script }, "input script line 2: not a step"),
+            (new[] { "--headless", "--frames", "3", "--settings", settings, "--input-script", shortPoint }, "input script line 1: not a step"),
         })
         {
             using var client = new ChildProcess("velmora", args);
