@@ -13,11 +13,13 @@ namespace Velmora.Window.Bench;
 /// The app in the window with its board up while the stream plays: velmora-server streams
 /// 1920x960 at 72 fps; an input script presses the ManualPlay dialog's button with the right
 /// controller's ray, then shows the toolbar (the left controller's Start) and opens the settings
-/// panel through the toolbar's button. Once that is shown and playing, two phases are measured:
+/// panel through the toolbar's button. Once that is shown and playing, three phases are measured:
 /// first the app as it runs (window fps, main-thread ms per frame, and the time spent issuing
 /// the UI's drawing: redraws of changed canvases and the canvas quads' draws), then the same
 /// frames with the GL finished before and after the UI, so that the UI's time includes the
-/// drawing llvmpipe would otherwise do at the swap. A benchmark, not a test.
+/// drawing llvmpipe would otherwise do at the swap; last, the app with the board's canvases
+/// deactivated, whose main-thread time beside the first phase's is the UI's whole cost. A
+/// benchmark, not a test.
 ///   dotnet run -c Release --project benchmarks/Velmora.Window.Bench -- app-window [--quick]
 /// </summary>
 public static class AppWindowBench
@@ -69,7 +71,8 @@ public static class AppWindowBench
 
             FrameProbe? probe = null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            double? shownAt = null, phaseFrom = null;
+            double? startAt = null, phaseFrom = null;
+            double[] durations = [seconds, finishedSeconds, finishedSeconds];
             var phases = new List<Phase>();
             long decodedFrom = 0;
             int windowFramesFrom = 0, redrawsFrom = 0;
@@ -100,12 +103,14 @@ public static class AppWindowBench
                     var boardShown = VMRClient.state == VMRClientState.Playing && script?.finished == true
                         && GameObject.Find(Board + "/Toolbar")?.activeInHierarchy == true
                         && GameObject.Find(Board + "/Settings")?.activeInHierarchy == true;
-                    if (shownAt is null && boardShown) shownAt = now;
-                    if (shownAt is { } s && phaseFrom is null && phases.Count == 0 && now - s > 2)
+                    if (startAt is null && phases.Count == 0 && boardShown) startAt = now + 2;
+                    if (phaseFrom is null && startAt is { } at && now >= at && phases.Count < durations.Length)
                         Start(device, now);
-                    if (phaseFrom is { } from && now - from >= (phases.Count == 0 ? seconds : finishedSeconds))
+                    if (phaseFrom is { } from && now - from >= durations[phases.Count])
                     {
-                        if (!boardShown) failure = "the toolbar or the settings panel closed, or the stream stopped, while measuring";
+                        // The last phase hides the board itself; the others need it shown throughout.
+                        if (phases.Count < 2 && !boardShown) failure = "the toolbar or the settings panel closed, or the stream stopped, while measuring";
+                        if (phases.Count == 2 && VMRClient.state != VMRClientState.Playing) failure = "the stream stopped while measuring";
                         var span = now - from;
                         phases.Add(new Phase
                         {
@@ -118,22 +123,28 @@ public static class AppWindowBench
                         probe.measuring = false;
                         probe.Clear();
                         phaseFrom = null;
-                        if (phases.Count == 1 && failure is null)
-                        {
-                            // The second phase: the GL finished around the UI, from the next frame on.
-                            device.finishAroundUI = true;
-                            shownAt = now;
-                        }
-                        else
+                        startAt = now;
+                        if (failure is not null || phases.Count == durations.Length)
                         {
                             device.finishAroundUI = false;
                             Application.Quit();
                         }
+                        else if (phases.Count == 1)
+                        {
+                            // From the next frame on: the GL finished around the UI.
+                            device.finishAroundUI = true;
+                        }
+                        else
+                        {
+                            // The same app with its board (dialog, toolbar, settings panel, keyboard) not drawn.
+                            device.finishAroundUI = false;
+                            GameObject.Find(Board)?.SetActive(false);
+                            startAt = now + 0.5;
+                        }
                     }
-                    if (phases.Count == 1 && phaseFrom is null && shownAt is { } again && now > again) Start(device, now);
                     if (now > 180)
                     {
-                        failure ??= shownAt is null ? "the board never showed the toolbar and settings panel while playing" : "the run took too long";
+                        failure ??= phases.Count == 0 && phaseFrom is null ? "the board never showed the toolbar and settings panel while playing" : "the run took too long";
                         Application.Quit();
                     }
                 };
@@ -148,12 +159,12 @@ public static class AppWindowBench
                 }
             }, "bench");
             if (code != 0) return code;
-            if (failure is not null || phases.Count < 2 || phases.Any(p => p.work.Length == 0))
+            if (failure is not null || phases.Count < durations.Length || phases.Any(p => p.work.Length == 0))
             {
                 Console.Error.WriteLine("bench: " + (failure ?? "no steady state with the board shown while playing"));
                 return 1;
             }
-            Report(phases[0], phases[1]);
+            Report(phases[0], phases[1], phases[2]);
             return 0;
         }
         finally
@@ -162,7 +173,7 @@ public static class AppWindowBench
         }
     }
 
-    private static void Report(Phase run, Phase finished)
+    private static void Report(Phase run, Phase finished, Phase hidden)
     {
         var work = run.work.Order().ToArray();
         var ui = run.ui.Order().ToArray();
@@ -170,6 +181,8 @@ public static class AppWindowBench
         var finishedWork = finished.work.Order().ToArray();
         var finishedUi = finished.ui.Order().ToArray();
         var finishedShare = finished.ui.Sum() / finished.work.Sum();
+        var hiddenWork = hidden.work.Order().ToArray();
+        var hiddenShare = 1 - Percentile(hiddenWork, 0.5) / Percentile(work, 0.5);
         string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(F($"the app with its toolbar and settings panel shown, {VideoWidth}x{VideoHeight} at {Rate} fps into a {Width}x{Height} window:"));
         Console.WriteLine(F($"  as it runs, {work.Length} frames measured:"));
@@ -180,6 +193,9 @@ public static class AppWindowBench
         Console.WriteLine(F($"    window fps            {finished.fps:0.0}; {finished.canvasRedraws} canvas redraws"));
         Console.WriteLine(F($"    main thread ms/frame  median {Percentile(finishedWork, 0.5):0.00}, p99 {Percentile(finishedWork, 0.99):0.00}"));
         Console.WriteLine(F($"    UI drawn ms/frame     median {Percentile(finishedUi, 0.5):0.00}, p99 {Percentile(finishedUi, 0.99):0.00}; {finishedShare * 100:0.0} % of the main thread"));
+        Console.WriteLine(F($"  the board hidden, {hiddenWork.Length} frames measured:"));
+        Console.WriteLine(F($"    window fps            {hidden.fps:0.0}"));
+        Console.WriteLine(F($"    main thread ms/frame  median {Percentile(hiddenWork, 0.5):0.00}, p99 {Percentile(hiddenWork, 0.99):0.00}; shown vs hidden: {hiddenShare * 100:0.0} % of the median"));
 
         const string stream = "stream rate";
         var interval = 1000.0 / Rate;
@@ -197,5 +213,10 @@ public static class AppWindowBench
             Note = F($"second phase: batch flushed and glFinish before and after the UI's calls, so the share includes llvmpipe's drawing of the canvases and quads; those frames run at {finished.fps:0.0} fps, median {Percentile(finishedWork, 0.5):0.00} ms"),
         }.Print();
         new Figure("app window: UI per frame, GL finished around it, median", Percentile(finishedUi, 0.5), "ms") { Reference = "frame interval", ReferenceValue = interval }.Print();
+        new Figure("app window: main thread per frame, board hidden, median", Percentile(hiddenWork, 0.5), "ms")
+        {
+            Reference = "board shown", ReferenceValue = Percentile(work, 0.5),
+            Note = F($"third phase: the board's canvases deactivated, the rest of the app as before ({hidden.fps:0.0} fps, p99 {Percentile(hiddenWork, 0.99):0.00} ms); 1 - ratio = {hiddenShare * 100:0.0} % is the UI's share with what llvmpipe does at the swap, within the run's noise"),
+        }.Print();
     }
 }
