@@ -148,7 +148,7 @@ public class LinkProtocolTests
         Assert.Equal("{\"Type\":\"userdata\",\"Data\":\"AAEC\"}", c.NextEvent(Short));
         // Bounded in size and in rate: what is echoed is at most what the engine may send, a hundred a second.
         Assert.Equal(413, c.Send("SET_PARAMETER", null, q => { q.ContentType = "application/octet-stream"; q.Body = new byte[64 * 1024 + 1]; }).StatusCode);
-        var statuses = Enumerable.Range(0, 150).Select(_ => c.Send("SET_PARAMETER", null, q => { q.ContentType = "application/octet-stream"; q.Body = [7]; }).StatusCode).ToList();
+        var statuses = c.SendPipelined(150, "SET_PARAMETER", q => { q.ContentType = "application/octet-stream"; q.Body = [7]; });
         Assert.Contains(503, statuses);
         Assert.True(statuses.Count(st => st == 200) <= 200, "at most two seconds' worth taken");
         while (c.NextEvent(TimeSpan.FromMilliseconds(300)) is { } echoed) Assert.Equal("{\"Type\":\"userdata\",\"Data\":\"Bw==\"}", echoed);

@@ -52,6 +52,30 @@ public sealed class TestRtspClient : IDisposable
         return r;
     }
 
+    /// <summary>
+    /// Sends <paramref name="count"/> requests in one write, without waiting between them, and
+    /// returns the statuses of their answers in order: what reaches the server is a burst,
+    /// however slowly this process runs.
+    /// </summary>
+    public List<int> SendPipelined(int count, string method, Action<RtspRequest>? fill = null)
+    {
+        var waits = new List<Task<RtspResponse>>(count);
+        using var burst = new MemoryStream();
+        for (var i = 0; i < count; i++)
+        {
+            var req = new RtspRequest(method, Url) { CSeq = Interlocked.Increment(ref _cseq) };
+            if (SessionId != null) req.Session = new RtspSessionHeader(SessionId, null);
+            fill?.Invoke(req);
+            var tcs = new TaskCompletionSource<RtspResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _pending[req.CSeq] = tcs;
+            waits.Add(tcs.Task);
+            burst.Write(req.ToBytes());
+        }
+        Write(burst.ToArray());
+        if (!Task.WaitAll([.. waits], Wait)) throw new TimeoutException($"not every {method} of the burst was answered");
+        return waits.Select(t => t.Result.StatusCode).ToList();
+    }
+
     public void SendInterleaved(byte channel, ReadOnlySpan<byte> payload)
     {
         var b = new byte[payload.Length + 4];
