@@ -17,23 +17,26 @@ namespace Velmora.Window.Bench;
 /// (enabled over the measured frames) each presented video frame's time from decoded, and from
 /// the server's capture, to the swap that put it on screen. A benchmark, not a test.
 ///   dotnet run -c Release --project benchmarks/Velmora.Window.Bench -- window [--quick]
+/// "app-window" instead runs the app with its board shown (<see cref="AppWindowBench"/>).
 /// Without a display it runs itself under xvfb-run. Besides the summary it prints the figures
 /// for ./bench's table ("figure" lines).
 /// </summary>
 public static class Program
 {
-    private const int Width = 1920, Height = 1080, VideoWidth = 1920, VideoHeight = 960, Rate = 72;
+    internal const int Width = 1920, Height = 1080, VideoWidth = 1920, VideoHeight = 960, Rate = 72;
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] != "window" || args.Skip(1).Any(a => a != "--quick"))
+        if (args.Length == 0 || args[0] is not ("window" or "app-window") || args.Skip(1).Any(a => a != "--quick"))
         {
-            Console.Error.WriteLine("usage: Velmora.Window.Bench window [--quick]");
+            Console.Error.WriteLine("usage: Velmora.Window.Bench window|app-window [--quick]");
             return 2;
         }
         var quick = args.Contains("--quick");
         if (RaylibPlatform.MissingDisplay() is not null)
             return UnderXvfb(args);
+        if (args[0] == "app-window")
+            return AppWindowBench.Run(quick);
 
         var seconds = quick ? 5 : 20;
         using var server = new ServerProcess("--max-size", $"{VideoWidth}x{VideoHeight}", "--max-fps", Rate.ToString(CultureInfo.InvariantCulture));
@@ -154,7 +157,7 @@ public static class Program
         return 0;
     }
 
-    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    internal static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     private static long Percentile(long[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 

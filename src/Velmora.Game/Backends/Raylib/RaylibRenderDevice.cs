@@ -86,6 +86,19 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public int canvasRedraws => _canvases.redraws;
 
     /// <summary>
+    /// <see cref="Stopwatch"/> ticks the main thread spent in the UI so far: redrawing changed
+    /// canvases into their textures and drawing the canvases' quads into the passes. Without
+    /// <see cref="finishAroundUI"/> this is the time to issue that work; the GL may still do it later.
+    /// </summary>
+    public long uiTicks { get; private set; }
+
+    /// <summary>
+    /// For benchmarks: flush the batch and finish the GL before and after the UI's work, so that
+    /// <see cref="uiTicks"/> also holds the drawing the GL would otherwise defer (slows the frame).
+    /// </summary>
+    public bool finishAroundUI { get; set; }
+
+    /// <summary>
     /// Characters the UI will show (the application's string table), so that the UI font's first
     /// atlas holds them; characters met later in drawn texts are added as they come.
     /// </summary>
@@ -140,8 +153,12 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         // World-space canvases go in with the transparent geometry of the passes into the eye buffers (or the window).
         if (phase == RenderPhase.ForwardTransparent && currentPass is { Target: null } pass)
         {
+            if (finishAroundUI) FinishGl();
+            var start = Stopwatch.GetTimestamp();
             if (_canvases.Prepare(World.current, pass.Frame)) Bind(PassTarget(pass));
             _canvases.Draw();
+            if (finishAroundUI) FinishGl();
+            uiTicks += Stopwatch.GetTimestamp() - start;
         }
     }
 
@@ -286,6 +303,12 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     }
 
     // ---- drawing
+
+    private static void FinishGl()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+    }
 
     private void Draw(Mesh mesh, Matrix4x4 mvp, Material material, bool fullTarget)
     {
