@@ -7,7 +7,8 @@ namespace Velmora.EndToEnd.Tests;
 /// <summary>
 /// The application's UI as the window draws it, read back by programs that know nothing of the
 /// UI model: OCR reads the Korean dialog title from the mirror view, the dialog's button is found
-/// by its colour in the same picture, and a mouse click injected there with xdotool links and plays.
+/// by its colour in the same picture, and a mouse click injected there with xdotool links and plays;
+/// the stream's sound then reaches the sink and the app quits cleanly when asked.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class AppWindowUITests
@@ -63,6 +64,18 @@ public sealed class AppWindowUITests
             new PixelProbe("left eye: marker", 0.25, markerV, TestCard.LeftMarker),
             new PixelProbe("right eye: marker", 0.75, markerV, TestCard.RightMarker),
         ], TimeSpan.FromSeconds(60));
+
+        // The stream's sound reaches the sound device while the app plays.
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")),
+            "the sound check needs the PulseAudio null sink that ./test starts (XDG_RUNTIME_DIR is not set)");
+        var samples = SinkRecording.Record(TimeSpan.FromSeconds(2), session.Directory);
+        var rms = SinkRecording.Rms(samples);
+        Assert.True(rms > 0.01, $"the sink's monitor is silent while the app plays (rms {rms:0.0000})\n{session.Transcripts}");
+
+        // Asked to quit, the app ends the link and exits cleanly.
+        session.Client.Signal("TERM");
+        Assert.True(session.Client.WaitForExit(TimeSpan.FromSeconds(60)), "the application did not quit\n" + session.Transcripts);
+        Assert.Equal(0, session.Client.ExitCode);
     }
 
     /// <summary>
