@@ -265,7 +265,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public void Present()
     {
         Bind(null);
-        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         DrawMirror();
         CountFrame();
         if (overlay.visible) DrawOverlay();
@@ -285,7 +284,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         Rl.BeginDrawing();
         Bind(null);
-        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         DrawMirror();
         if (overlay.visible) DrawOverlay();
         WriteScreenshot(Path.GetFullPath(path));
@@ -435,23 +433,76 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             DrawMesh(parts[i].Mesh, parts[i].LocalToWorld, parts[i].Material);
     }
 
+    // GL blend factors of the mirror's first layer: the colour times its alpha, whatever the window held.
+    private const int GlSrcAlpha = 0x0302, GlZero = 0, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// The mirror view over the whole window: the black outside the eyes' areas, and in them the
+    /// first layer (the passthrough room, or the eye buffer when no room is drawn) as if blended
+    /// over black, then the eye buffer blended over the room. Clearing the whole window first
+    /// gives the same pixels and costs a full-window fill every frame on software GL.
+    /// </summary>
     private void DrawMirror()
     {
         var width = Rl.GetScreenWidth();
         var height = Rl.GetScreenHeight();
         if (_eyeDrawn[0] || _eyeDrawn[1] || _mono is null || !_monoDrawn)
         {
+            var left = Fit(eyeWidth, eyeHeight, 0, 0, width / 2, height);
+            var right = Fit(eyeWidth, eyeHeight, width / 2, 0, width / 2, height);
+            if (!ClearOutside(left, right, width, height)) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
             for (var eye = 0; eye < 2; eye++)
             {
-                var area = Fit(eyeWidth, eyeHeight, eye * width / 2, 0, width / 2, height);
-                if (passthrough is { visible: true } && _passthroughEyes[eye] is { } room) Blit(room, area);
-                if (_eyes[eye] is { } buffer) Blit(buffer, area);
+                var area = eye == 0 ? left : right;
+                var room = passthrough is { visible: true } ? _passthroughEyes[eye] : null;
+                if (room is not null) BlitOverBlack(room, area);
+                if (_eyes[eye] is { } buffer)
+                {
+                    if (room is null) BlitOverBlack(buffer, area);
+                    else Blit(buffer, area);
+                }
+                else if (room is null)
+                {
+                    Rl.DrawRectangleRec(area, new RlColor(0, 0, 0, 255));
+                }
             }
         }
         else
         {
-            Blit(_mono, new RlRectangle(0, 0, width, height));
+            BlitOverBlack(_mono, new RlRectangle(0, 0, width, height));
         }
+    }
+
+    /// <summary>
+    /// Fills the window outside the two eye areas with black; false (nothing drawn) when an area's
+    /// edges are not whole pixels, where only a full clear is sure to leave no pixel out.
+    /// </summary>
+    private static bool ClearOutside(RlRectangle left, RlRectangle right, int width, int height)
+    {
+        static bool Whole(float v) => v == MathF.Floor(v);
+        foreach (var a in (ReadOnlySpan<RlRectangle>)[left, right])
+            if (!Whole(a.X) || !Whole(a.Y) || !Whole(a.Width) || !Whole(a.Height)) return false;
+        var black = new RlColor(0, 0, 0, 255);
+        foreach (var a in (ReadOnlySpan<RlRectangle>)[left, right])
+        {
+            // The columns of the window's half on either side of the area, then the rows above and below it.
+            var half = a.X < width / 2 ? 0 : width / 2;
+            var halfWidth = half == 0 ? width / 2 : width - width / 2;
+            if (a.X > half) Rl.DrawRectangleRec(new RlRectangle(half, 0, a.X - half, height), black);
+            if (a.X + a.Width < half + halfWidth) Rl.DrawRectangleRec(new RlRectangle(a.X + a.Width, 0, half + halfWidth - a.X - a.Width, height), black);
+            if (a.Y > 0) Rl.DrawRectangleRec(new RlRectangle(a.X, 0, a.Width, a.Y), black);
+            if (a.Y + a.Height < height) Rl.DrawRectangleRec(new RlRectangle(a.X, a.Y + a.Height, a.Width, height - a.Y - a.Height), black);
+        }
+        return true;
+    }
+
+    /// <summary>Draws a buffer as its colour blended over black, replacing what the window held there.</summary>
+    private static void BlitOverBlack(GpuTexture texture, RlRectangle destination)
+    {
+        Rlgl.SetBlendFactors(GlSrcAlpha, GlZero, GlFuncAdd);
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        Blit(texture, destination);
+        Rl.EndBlendMode();
     }
 
     private static RlRectangle Fit(int sourceWidth, int sourceHeight, float x, float y, float width, float height)
