@@ -19,6 +19,8 @@ public sealed class RaylibInputSource : IInputSource
 
     private static readonly (KeyCode Code, RlKey Key)[] Keys = BuildKeyMap();
 
+    private static readonly Dictionary<RlKey, KeyCode> CodeOf = Keys.ToDictionary(k => k.Key, k => k.Code);
+
     private static readonly (GamepadButton Button, RlButton Raylib)[] PadButtons =
     [
         (GamepadButton.South, RlButton.RightFaceDown), (GamepadButton.East, RlButton.RightFaceRight),
@@ -38,6 +40,10 @@ public sealed class RaylibInputSource : IInputSource
     {
         foreach (var (code, key) in Keys)
             if (Rl.IsKeyDown(key)) state.keys.Add(code);
+        // A key pressed and released between two polls (a slow frame) is down for this frame,
+        // so that its press is seen once rather than lost.
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            if (CodeOf.TryGetValue((RlKey)key, out var code)) state.keys.Add(code);
 
         if (Rl.IsMouseButtonDown(RlMouse.Left)) state.mouseButtons.Add(0);
         if (Rl.IsMouseButtonDown(RlMouse.Right)) state.mouseButtons.Add(1);
