@@ -21,6 +21,23 @@ public sealed class VirtualKeyboard
     /// <summary>Whether the keyboard is shown; set by the application.</summary>
     public bool visible { get; set; }
 
+    /// <summary>
+    /// The text handler the keyboard edits through; attaching one sets its change callback to
+    /// the keyboard's text context.
+    /// </summary>
+    public IVirtualKeyboardTextHandler? textHandler
+    {
+        get => _textHandler;
+        set
+        {
+            _textHandler = value;
+            if (value is not null)
+                value.OnTextChanged = ChangeTextContext;
+        }
+    }
+
+    private IVirtualKeyboardTextHandler? _textHandler;
+
     /// <summary>The keyboard's view of the text being edited, as last told by the application.</summary>
     public string textContext { get; private set; } = "";
 

@@ -25,6 +25,31 @@ public sealed class AppVirtualKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void AsTheKeyboardsTextHandlerItKeepsNoTextAndTheCallbackIsTheKeyboards()
+    {
+        OpenSettings();
+        var handler = Assert.IsAssignableFrom<Headset.IVirtualKeyboardTextHandler>(Keyboard.textHandler);
+        Assert.Same(_t.scene.keyboard, handler);
+        Assert.Equal("", handler.text);
+        Assert.False(handler.submitOnEnter);
+        Assert.False(handler.isFocused);
+
+        // Its editing operations leave the fields alone; the change callback the keyboard set is stored.
+        var place = Field<AppUIInputPlace>();
+        _pointer.Click(place);
+        Keyboard.TypeText("ab");
+        handler.AppendText("zz");
+        handler.ApplyBackspace();
+        handler.MoveTextEnd();
+        handler.Submit();
+        Assert.Equal("ab", place.text);
+        Assert.Equal("", handler.text);
+        Assert.NotNull(handler.OnTextChanged);
+        handler.OnTextChanged!("from the handler");
+        Assert.Equal("from the handler", Keyboard.textContext);
+    }
+
+    [Fact]
     public void SelectingAFieldWithThePointerShowsTheKeyboardWithTheFieldsTextAndNoSystemKeyboard()
     {
         AppSettings.instance.SetUserID("user7");

@@ -11,7 +11,7 @@ namespace Velmora.App;
 /// of a field's text is passed back to the keyboard as its text context. The keyboard is shown
 /// while this object is active, and hides when the field typed into is no longer shown.
 /// </summary>
-public class AppVirtualKeyboard : Behaviour
+public class AppVirtualKeyboard : Behaviour, IVirtualKeyboardTextHandler
 {
     /// <summary>One text field the keyboard can type into.</summary>
     public sealed class InputFieldInfo
@@ -96,10 +96,30 @@ public class AppVirtualKeyboard : Behaviour
     /// <summary>The field typed into, or null.</summary>
     public InputFieldInfo? activeInputField => _activeInputField;
 
+    // As the keyboard's text handler it keeps no text: the fields hold it and are edited through
+    // the keyboard's events, so the keyboard's own editing operations do nothing here.
+    public Action<string>? OnTextChanged { get; set; }
+
+    string IVirtualKeyboardTextHandler.text => "";
+
+    bool IVirtualKeyboardTextHandler.submitOnEnter => false;
+
+    bool IVirtualKeyboardTextHandler.isFocused => false;
+
+    void IVirtualKeyboardTextHandler.Submit() { }
+
+    void IVirtualKeyboardTextHandler.AppendText(string value) { }
+
+    void IVirtualKeyboardTextHandler.ApplyBackspace() { }
+
+    void IVirtualKeyboardTextHandler.MoveTextEnd() { }
+
     protected override void Awake()
     {
         base.Awake();
         _runtimeKeyboard = HeadsetRuntime.Instance?.keyboard;
+        if (_runtimeKeyboard is not null)
+            _runtimeKeyboard.textHandler = this;
     }
 
     protected override void Start()
@@ -152,6 +172,8 @@ public class AppVirtualKeyboard : Behaviour
             _runtimeKeyboard.CommitText -= onCommitText;
             _runtimeKeyboard.KeyboardHidden -= onHidden;
             _runtimeKeyboard.Backspace -= onBackspace;
+            if (ReferenceEquals(_runtimeKeyboard.textHandler, this))
+                _runtimeKeyboard.textHandler = null;
         }
         base.OnDestroy();
     }
