@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Media.Link;
 using Vmr.Audio;
 using Vmr.Diagnostics;
 using Vmr.Input;
@@ -162,7 +163,7 @@ internal sealed class Engine
             TakenMicros = EngineClock.NowMicros(),
             LinkId = link.Id,
             Playing = link.IsPlaying,
-            Codec = video is null ? "" : video.DecoderName == "hevc" ? "H265" : "H264",
+            Codec = video is null ? "" : video.DecoderName == "hevc" ? LinkCodecs.H265 : LinkCodecs.H264,
             Width = width,
             Height = height,
             Transport = link.Streams.Count == 0 ? "" : link.UsesTcp ? "TCP" : "UDP",

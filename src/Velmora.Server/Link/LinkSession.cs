@@ -4,6 +4,7 @@ using System.Numerics;
 using Velmora.Media.Input;
 using Velmora.Media.Rtp;
 using Velmora.Server.Audio;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -13,7 +14,6 @@ namespace Velmora.Server.Link;
 /// </summary>
 public sealed class LinkSession : IDisposable
 {
-    public const byte InputPayloadType = 100;
 
     readonly Lock _lock = new();
     readonly ServerLog _log;
@@ -204,7 +204,7 @@ public sealed class LinkSession : IDisposable
     void OnInputRtp(ReadOnlyMemory<byte> data)
     {
         Touch();
-        if (!RtpHeader.TryParse(data.Span, out var header) || header.PayloadType != InputPayloadType) return;
+        if (!RtpHeader.TryParse(data.Span, out var header) || header.PayloadType != LinkPayloadTypes.Input) return;
         lock (_feedback)
         {
             if (!InputWireFormat.TryDecode(header.GetPayload(data.Span), out _, _inputValues, out _)) return;
@@ -242,11 +242,11 @@ public sealed class LinkSession : IDisposable
     {
         foreach (var v in _feedbackValues)
         {
-            if (v.Kind != InputValueKind.Vibration || v.Device > 2) continue;
+            if (v.Kind != InputValueKind.Vibration || v.Device > InputDevices.RightHandTracker) continue;
             bool on = v.Amplitude > 0;
             if (on == _vibrating[v.Device]) continue;
             _vibrating[v.Device] = on;
-            string side = v.Device == InputFeedback.LeftHandTracker ? "left" : "right";
+            string side = v.Device == InputDevices.LeftHandTracker ? "left" : "right";
             _log.Write(on
                 ? FormattableString.Invariant($"link {LinkNumber} input: {side} index trigger held ({v.Amplitude:0.00}), vibrating hand tracker {v.Device}")
                 : $"link {LinkNumber} input: {side} index trigger released");
@@ -258,7 +258,7 @@ public sealed class LinkSession : IDisposable
         var track = Track(TrackKind.Input);
         if (track == null) return;
         long ms = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        int h = RtpHeader.Write(_feedbackPacket, true, InputPayloadType, track.Sequence++, track.TimestampBase + (uint)ms, track.Ssrc);
+        int h = RtpHeader.Write(_feedbackPacket, true, LinkPayloadTypes.Input, track.Sequence++, track.TimestampBase + (uint)ms, track.Ssrc);
         int n = InputWireFormat.Encode(_feedbackPacket.AsSpan(h), ms, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_feedbackValues));
         track.SendRtp(_feedbackPacket.AsMemory(0, h + n));
     }

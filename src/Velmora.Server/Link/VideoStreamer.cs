@@ -5,6 +5,7 @@ using Velmora.Media.Codec;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
 using Velmora.Server.Scene;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -87,8 +88,8 @@ public sealed class VideoStreamer : IVideoStreamer
         _renderer = new SceneRenderer(_settings.Look);
         _reporter = new RtcpReporter(track);
         _codec = _settings.Codec == VideoCodec.H265 ? NalCodec.H265 : NalCodec.H264;
-        _payloadType = _settings.Codec == VideoCodec.H265 ? DescriptionBuilder.H265PayloadType : DescriptionBuilder.H264PayloadType;
-        _rtxPayloadType = _settings.Codec == VideoCodec.H265 ? DescriptionBuilder.H265RtxPayloadType : DescriptionBuilder.H264RtxPayloadType;
+        _payloadType = _settings.Codec == VideoCodec.H265 ? LinkPayloadTypes.H265 : LinkPayloadTypes.H264;
+        _rtxPayloadType = _settings.Codec == VideoCodec.H265 ? LinkPayloadTypes.H265Rtx : LinkPayloadTypes.H264Rtx;
         // Interleaved media travels on TCP, which loses nothing.
         if (!track.Interleaved) _history = new PacketHistory(HistoryPackets, MaxUdpPayload + 256);
         _encodeThread = new Thread(EncodeLoop) { IsBackground = true, Name = "video encode" };

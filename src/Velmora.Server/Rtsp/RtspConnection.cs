@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using Velmora.Media.Rtsp;
 using Velmora.Server.Enterprise;
 using Velmora.Server.Link;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Rtsp;
 
@@ -20,7 +21,6 @@ public sealed class RtspConnection : IDisposable
     public const int MaxUserDataBytes = 64 * 1024;
     public const int MaxUserDataPerSecond = 100;
     const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
-    public const string ProfileContentType = "application/x-velmora-profile+json";
 
     readonly RtspServer _server;
     readonly TcpClient _tcp;
@@ -235,7 +235,7 @@ public sealed class RtspConnection : IDisposable
         string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
             (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _fmtp, withInput: _profileReceived);
         var r = request.CreateResponse(RtspStatus.Ok);
-        r.ContentType = "application/sdp";
+        r.ContentType = LinkContentTypes.Sdp;
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));
         r.BodyText = sdp;
         _log.Write($"link {LinkNumber} described: {settings.Codec} {settings.Width}x{settings.Height} at {settings.FrameRate:0.##} fps, "
@@ -411,7 +411,7 @@ public sealed class RtspConnection : IDisposable
         var r = request.CreateResponse(RtspStatus.Ok);
         if (request.BodyText.Contains(RtspPoolProbe.LinksParameter, StringComparison.OrdinalIgnoreCase))
         {
-            r.ContentType = "text/parameters";
+            r.ContentType = LinkContentTypes.Parameters;
             r.BodyText = RtspPoolProbe.FormatLinks(_server.LiveLinks);
         }
         if (Session is { } s && request.Session != null) AddSession(r, s);
@@ -429,7 +429,7 @@ public sealed class RtspConnection : IDisposable
         if (request.Body.Length == 0) return r;   // a keep-alive
         switch (type)
         {
-            case ProfileContentType:
+            case LinkContentTypes.Profile:
                 if (!LinkProfile.TryParse(request.BodyText, out var profile, out var why))
                 {
                     _log.Write($"link {LinkNumber} profile refused: {why}");
@@ -440,7 +440,7 @@ public sealed class RtspConnection : IDisposable
                 _log.Write($"link {LinkNumber} profile: user '{profile.UserId}', place '{profile.Place}', "
                     + $"{profile.VideoWidth}x{profile.VideoHeight} at {profile.VideoFrameRate:0.##} fps, codecs [{string.Join(",", profile.SupportedVideoCodecs)}]");
                 return r;
-            case "application/octet-stream":
+            case LinkContentTypes.UserData:
                 {
                     // Echoed as an event: bounded in size and in rate, so one link cannot make the
                     // server write (and queue) more than it is sent at a sane pace.
@@ -456,7 +456,7 @@ public sealed class RtspConnection : IDisposable
                     after = () => SendEvent(echo);
                     return r;
                 }
-            case "text/parameters":
+            case LinkContentTypes.Parameters:
                 {
                     var rates = BitrateParameter.TryParse(request.BodyText);
                     if (rates == null) return request.CreateResponse(451, "Parameter Not Understood");
@@ -493,7 +493,7 @@ public sealed class RtspConnection : IDisposable
         var req = new RtspRequest("SET_PARAMETER", RtspUrl.Build(Host(_local.Address), _local.Port))
         {
             CSeq = Interlocked.Increment(ref _serverCSeq),
-            ContentType = ServerEvents.ContentType,
+            ContentType = LinkContentTypes.Event,
             BodyText = json,
         };
         if (Session is { } s) req.Session = new RtspSessionHeader(s.Id, null);

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Sdp;
 using Vmr.Messages;
+using Velmora.Media.Link;
 
 namespace Vmr.Link;
 
@@ -20,8 +20,6 @@ namespace Vmr.Link;
 internal sealed class RtspLink
 {
     public const int MaxUserDataBytes = 64 * 1024;
-    public const string EventContentType = "application/x-velmora-event+json";
-    public const string ProfileContentType = "application/x-velmora-profile+json";
 
     private readonly Engine _engine;
     private readonly VmrOptions _options;
@@ -220,7 +218,7 @@ internal sealed class RtspLink
         {
             if (Control.Supports("SET_PARAMETER"))
             {
-                var req = new RtspRequest("SET_PARAMETER", Control.BaseUrl) { ContentType = ProfileContentType, BodyText = _profile };
+                var req = new RtspRequest("SET_PARAMETER", Control.BaseUrl) { ContentType = LinkContentTypes.Profile, BodyText = _profile };
                 var r = Control.Request(req, isProfile: true);
                 if (r is null) return false;
                 if (!r.IsSuccess)
@@ -230,7 +228,7 @@ internal sealed class RtspLink
         }
 
         var describe = new RtspRequest("DESCRIBE", Control.BaseUrl);
-        describe.Headers.Set("Accept", "application/sdp");
+        describe.Headers.Set("Accept", LinkContentTypes.Sdp);
         var d = Control.Request(describe);
         if (d is null) return false;
         if (!d.IsSuccess) return Failed("DESCRIBE", d);
@@ -299,11 +297,10 @@ internal sealed class RtspLink
                     Teardown();
                     return;
                 case CommandKind.UserData:
-                    SetParameter("application/octet-stream", c.Data!, "user data");
+                    SetParameter(LinkContentTypes.UserData, c.Data!, "user data");
                     break;
                 case CommandKind.Bitrate:
-                    SetParameter("text/parameters",
-                        Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"x-velmora-bitrate: {c.A} {c.B} {c.C}\r\n")), "bit rate");
+                    SetParameter(LinkContentTypes.Parameters, Encoding.ASCII.GetBytes(BitrateParameter.Format(c.A, c.B, c.C)), "bit rate");
                     break;
             }
         }
