@@ -35,7 +35,7 @@ internal sealed class RtspLink
     private readonly BlockingCollection<Outgoing> _outgoing = new(new ConcurrentQueue<Outgoing>(), 1024);
     private readonly ConcurrentDictionary<int, TaskCompletionSource<RtspResponse>> _pending = new();
     private readonly CancellationTokenSource _end = new();
-    private readonly object _sendLock = new();
+    private readonly Lock _sendLock = new();
     private readonly List<LinkStream> _streams = new();
     // The streams as other threads see them: published once the description is read, never changed after.
     private volatile LinkStream[] _published = Array.Empty<LinkStream>();
@@ -333,7 +333,10 @@ internal sealed class RtspLink
                 if (!r.IsSuccess)
                     VmrLog.Warning($"link {Id}: the server refused the profile ({r.StatusCode} {r.Reason}); the stream plays in the server's own format");
             }
-            else LogUnsupportedOnce("SET_PARAMETER", "the profile is not sent and the stream plays in the server's own format");
+            else
+            {
+                LogUnsupportedOnce("SET_PARAMETER", "the profile is not sent and the stream plays in the server's own format");
+            }
         }
 
         var describe = new RtspRequest("DESCRIBE", _baseUrl);
@@ -406,7 +409,7 @@ internal sealed class RtspLink
                 _ => (StreamKind?)null,
             };
             if (kind is null || _streams.Exists(s => s.Kind == kind)) continue;
-            SdpRtpMap? map = kind switch
+            var map = kind switch
             {
                 StreamKind.Video => m.FindRtpMap("H264") ?? m.FindRtpMap("H265"),
                 StreamKind.Audio => m.FindRtpMap("opus"),
@@ -441,8 +444,11 @@ internal sealed class RtspLink
             && (p == "*" || p == pt) && type.Equals("nack", StringComparison.OrdinalIgnoreCase));
         if (!nack) return -1;
         foreach (var map in m.RtpMaps)
+        {
             if (map.Is("rtx") && map.PayloadType != payloadType && m.GetFmtp(map.PayloadType).TryGetValue("apt", out var apt) && apt.Trim() == pt)
                 return map.PayloadType;
+        }
+
         return -1;
     }
 
@@ -903,7 +909,9 @@ internal sealed class RtspLink
                 && root.TryGetProperty("VideoWidth", out var w) && w.TryGetInt32(out int width)
                 && root.TryGetProperty("VideoHeight", out var h) && h.TryGetInt32(out int height)
                 && width > 0 && height > 0)
+            {
                 return (width, height);
+            }
         }
         catch (JsonException) { }
         return null;
@@ -1161,7 +1169,7 @@ internal sealed class RtspLink
     }
 
     // Messages of a link never follow its "Disconnected": queueing and ending share one gate.
-    private readonly object _queueGate = new();
+    private readonly Lock _queueGate = new();
 
     private void Queue(string name)
     {
