@@ -1,6 +1,6 @@
 using Velmora.Game;
-using Velmora.Headset;
 using Velmora.Game.Backends.Null;
+using Velmora.Headset;
 
 namespace Velmora.Client.Tests.Fakes;
 
