@@ -3,6 +3,7 @@ using System.Globalization;
 using Velmora.Client;
 using Velmora.Game.Backends.Raylib;
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 using Velmora.Game.Backends.Null;
 

@@ -1,4 +1,5 @@
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 using Velmora.Game.Backends.Null;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Velmora.Game.Frames;
 
 namespace Velmora.Game.Backends.Raylib;
 
