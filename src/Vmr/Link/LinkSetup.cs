@@ -81,7 +81,7 @@ internal sealed class LinkSetup
                 _ => (StreamKind?)null,
             };
             if (kind is null || _streams.Exists(s => s.Kind == kind)) continue;
-            SdpRtpMap? map = kind switch
+            var map = kind switch
             {
                 StreamKind.Video => m.FindRtpMap(LinkCodecs.H264) ?? m.FindRtpMap(LinkCodecs.H265),
                 StreamKind.Audio => m.FindRtpMap(LinkCodecs.Opus),
@@ -116,8 +116,11 @@ internal sealed class LinkSetup
             && (p == "*" || p == pt) && type.Equals("nack", StringComparison.OrdinalIgnoreCase));
         if (!nack) return -1;
         foreach (var map in m.RtpMaps)
+        {
             if (map.Is(LinkCodecs.Rtx) && map.PayloadType != payloadType && m.GetFmtp(map.PayloadType).TryGetValue("apt", out var apt) && apt.Trim() == pt)
                 return map.PayloadType;
+        }
+
         return -1;
     }
 

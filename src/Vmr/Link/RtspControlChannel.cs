@@ -21,7 +21,7 @@ internal sealed class RtspControlChannel
     private readonly VmrOptions _options;
     private readonly LogSummary _refusedServerRequests;
     private readonly ConcurrentDictionary<int, TaskCompletionSource<RtspResponse>> _pending = new();
-    private readonly object _sendLock = new();
+    private readonly Lock _sendLock = new();
     private readonly HashSet<string> _unsupportedLogged = new(StringComparer.OrdinalIgnoreCase);
 
     private volatile Socket? _tcp;

@@ -32,7 +32,7 @@ internal sealed class RtspLink
     private readonly ManualResetEventSlim _endCompleted = new(false);
     private readonly ManualResetEventSlim _disconnectSignal = new(false);
     // Messages of a link never follow its "Disconnected": queueing and ending share one gate.
-    private readonly object _queueGate = new();
+    private readonly Lock _queueGate = new();
 
     private int _ended;
     private volatile bool _connected;
@@ -224,7 +224,10 @@ internal sealed class RtspLink
                 if (!r.IsSuccess)
                     VmrLog.Warning($"link {Id}: the server refused the profile ({r.StatusCode} {r.Reason}); the stream plays in the server's own format");
             }
-            else Control.LogUnsupportedOnce("SET_PARAMETER", "the profile is not sent and the stream plays in the server's own format");
+            else
+            {
+                Control.LogUnsupportedOnce("SET_PARAMETER", "the profile is not sent and the stream plays in the server's own format");
+            }
         }
 
         var describe = new RtspRequest("DESCRIBE", Control.BaseUrl);
@@ -466,7 +469,9 @@ internal sealed class RtspLink
                 && root.TryGetProperty("VideoWidth", out var w) && w.TryGetInt32(out int width)
                 && root.TryGetProperty("VideoHeight", out var h) && h.TryGetInt32(out int height)
                 && width > 0 && height > 0)
+            {
                 return (width, height);
+            }
         }
         catch (JsonException) { }
         return null;
