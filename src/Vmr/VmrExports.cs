@@ -354,8 +354,8 @@ internal static unsafe class VmrExports
         {
             if (!E.ReceivedInput.TryGetPointerHit(device, control, out var hit)) return 0;
             if (origin != null) *origin = new VmrVector3D(hit.Origin);
-            if (hitPosition != null) *hitPosition = new VmrVector3D(hit.Position);
-            if (hitNormal != null) *hitNormal = new VmrVector3D(hit.Normal);
+            if (hitPosition != null) *hitPosition = new VmrVector3D(hit.HitPosition);
+            if (hitNormal != null) *hitNormal = new VmrVector3D(hit.HitNormal);
             return 1;
         }
         catch (Exception e) { Fail(nameof(vmr_GetInputRaycastHit), e); return 0; }
