@@ -112,7 +112,7 @@ public static class AppRunner
     {
         if (server is not null && !CheckAddress(server))
             return false;
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
         var settings = AppSettings.instance;
         if (server is not null && settings.address.Length == 0)

@@ -69,7 +69,7 @@ public static class SampleRunner
             eyeWidth = (int)eye.X,
             eyeHeight = (int)eye.Y,
         };
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         using var signals = QuitSignals.Install();
         var code = WindowHost.Run(window, (_, platform) => BuildWindowScene(platform, address, settings, options.Multicast), "velmora");
         return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
@@ -106,7 +106,7 @@ public static class SampleRunner
         if (!CheckAddress(address))
             return 2;
 
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
         using var signals = QuitSignals.Install();
         try

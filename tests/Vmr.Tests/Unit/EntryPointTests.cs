@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Velmora.Game;
-using Velmora.Headset;
 using Vmr.Tests.Support;
 
 namespace Vmr.Tests.Unit;
@@ -119,10 +118,9 @@ public unsafe class EntryPointTests
     }
 
     [Fact]
-    public void Device_codec_list_comes_from_libavcodec()
+    public void Video_decoder_list_comes_from_libavcodec()
     {
-        VmrEngine.Register();
-        var types = DeviceBridge.GetMediaCodecTypes();
+        var types = VmrEngine.GetVideoDecoderMimeTypes();
         Assert.Contains("video/avc", types);
         Assert.Contains("video/hevc", types);
     }
