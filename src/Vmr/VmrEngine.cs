@@ -12,10 +12,14 @@ public static unsafe class VmrEngine
     public const string LibraryName = "vmr";
 
     /// <summary>Engine settings outside the native interface (timeouts, forced TCP); read when a link starts.</summary>
-    public static VmrOptions Options { get; set; } = new();
+    public static VmrOptions Options
+    {
+        get => Engine.Instance.Options;
+        set => Engine.Instance.Options = value;
+    }
 
     /// <summary>What the video of the current link went through so far (zeros when no link plays video).</summary>
-    public static Diagnostics.VideoCounters VideoCounters => Engine.Instance.CurrentLink?.Video?.Counters ?? default;
+    public static Diagnostics.VideoCounters VideoCounters => Engine.Instance.VideoCounters;
 
     private static readonly Lazy<IReadOnlyDictionary<string, nint>> Table = new(BuildTable);
 

@@ -13,7 +13,7 @@ internal sealed class InputReceiver : RtpStreamReceiver
 {
     private readonly ReceivedInput _input;
 
-    public InputReceiver(Engine engine, RtspLink link, LinkStream stream) : base(link, stream, reorder: false)
+    public InputReceiver(Engine engine, IMediaLink link, LinkStream stream) : base(link, stream, reorder: false)
     {
         _input = engine.ReceivedInput;
     }

@@ -17,11 +17,11 @@ namespace Vmr.Link;
 /// piece of network work runs on the link's own threads; the main thread only posts commands.
 /// The link ends exactly once, whatever ends it, and then queues "Disconnected".
 /// </summary>
-internal sealed class RtspLink
+internal sealed class RtspLink : IMediaLink
 {
     public const int MaxUserDataBytes = 64 * 1024;
 
-    private readonly Engine _engine;
+    private readonly ILinkOwner _engine;
     private readonly VmrOptions _options;
     private readonly string _profile;
     private readonly LinkSetup _setup;
@@ -45,7 +45,7 @@ internal sealed class RtspLink
 
     private readonly record struct Command(CommandKind Kind, byte[]? Data = null, int A = 0, int B = 0, int C = 0);
 
-    public RtspLink(Engine engine, int id, string host, int port, VmrOptions options, string profile)
+    public RtspLink(ILinkOwner engine, int id, string host, int port, VmrOptions options, string profile)
     {
         _engine = engine;
         Id = id;
@@ -75,8 +75,21 @@ internal sealed class RtspLink
     public IReadOnlyList<LinkStream> Streams => _setup.Published;
     public CancellationToken EndToken => _end.Token;
 
-    /// <summary>Video decoding and presentation hooks (set by the engine before Start).</summary>
-    public Video.VideoPipeline? Video { get; private set; }
+    public VmrOptions Options => _options;
+
+    /// <summary>The receiver of the first stream whose receiver is a <typeparamref name="T"/>; null before the set-up or when there is none.</summary>
+    public T? Receiver<T>()
+        where T : class, IStreamReceiver
+    {
+        foreach (var s in Streams)
+        {
+            if (s.Receiver is T r)
+            {
+                return r;
+            }
+        }
+        return null;
+    }
 
     /// <summary>Where volumetric content is drawn in the anchor's space (a=x-velmora-volume:quad CX CY CZ W H).</summary>
     public VolumeQuad VolumeQuad => _setup.VolumeQuad;
@@ -141,7 +154,14 @@ internal sealed class RtspLink
         lock (_threads) threads = _threads.ToArray();
         foreach (var t in threads)
             if (!t.Join(Left())) return false;
-        return Video?.WaitForDecodeThread(Left()) ?? true;
+        foreach (var s in Streams)
+        {
+            if (s.Receiver is { } r && !r.WaitForThreads(Left()))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void Post(Command c)
@@ -252,12 +272,7 @@ internal sealed class RtspLink
     {
         foreach (var s in _setup.AllStreams)
         {
-            s.Receiver = s.Kind switch
-            {
-                StreamKind.Video => Video = new Video.VideoPipeline(_engine, this, s),
-                StreamKind.Audio => new Audio.AudioReceiver(_engine, this, s),
-                _ => new Input.InputReceiver(_engine, this, s),
-            };
+            s.Receiver = _engine.CreateReceiver(this, s);
             if (!s.Tcp) Transport.StartUdpThreads(s);
         }
     }
@@ -319,7 +334,10 @@ internal sealed class RtspLink
         if (!r.IsSuccess) { Failed("PLAY", r); return; }
         Transport.NotePlayed();
         _playing = true;
-        Video?.OnPlay();
+        foreach (var s in Streams)
+        {
+            s.Receiver?.OnPlay();
+        }
         Queue(EventMessages.PlayResponded);
     }
 

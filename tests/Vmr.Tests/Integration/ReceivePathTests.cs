@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Velmora.Game;
 using Velmora.Media.Rtp;
 using Vmr.Tests.Support;
+using Vmr.Video;
 
 namespace Vmr.Tests.Integration;
 

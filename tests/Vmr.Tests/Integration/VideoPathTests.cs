@@ -3,6 +3,7 @@ using Velmora.Game.Backends.Null;
 using Velmora.Media.Rtp;
 using Vmr.Render;
 using Vmr.Tests.Support;
+using Vmr.Video;
 
 namespace Vmr.Tests.Integration;
 

@@ -2,6 +2,7 @@ using Velmora.Game;
 using Velmora.Game.Backends.Null;
 using Vmr.Render;
 using Vmr.Tests.Support;
+using Vmr.Video;
 
 namespace Vmr.Tests.Integration;
 
