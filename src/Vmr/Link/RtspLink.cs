@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text;
-using System.Text.Json;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Sdp;
 using Vmr.Messages;
@@ -476,22 +475,9 @@ internal sealed class RtspLink : IMediaLink
         t.Start();
     }
 
-    private static (int, int)? ReadAskedSize(string profile)
-    {
-        if (string.IsNullOrWhiteSpace(profile)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(profile, new JsonDocumentOptions { MaxDepth = 32 });
-            var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object
-                && root.TryGetProperty("VideoWidth", out var w) && w.TryGetInt32(out int width)
-                && root.TryGetProperty("VideoHeight", out var h) && h.TryGetInt32(out int height)
-                && width > 0 && height > 0)
-            {
-                return (width, height);
-            }
-        }
-        catch (JsonException) { }
-        return null;
-    }
+    // A profile that cannot be read, or names no usable size, asks for none: pictures are then held only to what the codec allows.
+    private static (int, int)? ReadAskedSize(string profile) =>
+        !string.IsNullOrWhiteSpace(profile) && LinkProfile.TryParse(profile, out var p, out _) && p.VideoWidth > 0 && p.VideoHeight > 0
+            ? (p.VideoWidth, p.VideoHeight)
+            : null;
 }
