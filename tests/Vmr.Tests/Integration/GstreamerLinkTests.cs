@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmora.Game;
+using Velmora.Testing;
 using Vmr.Render;
 using Vmr.Tests.Support;
 using Velmora.Game.Backends.Null;

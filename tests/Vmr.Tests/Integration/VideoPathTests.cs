@@ -1,5 +1,6 @@
 using Velmora.Game;
 using Velmora.Media.Rtp;
+using Velmora.Testing;
 using Vmr.Render;
 using Vmr.Tests.Support;
 using Velmora.Game.Backends.Null;

@@ -1,4 +1,5 @@
 using Velmora.Game;
+using Velmora.Testing;
 using Vmr.Render;
 using Velmora.Game.Backends.Null;
 
