@@ -13,7 +13,7 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class MainThread : SynchronizationContext
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly List<(SendOrPostCallback Callback, object? State)> _posted = new();
     private readonly List<(int Frame, Action Continuation)> _nextFrame = new();
     private readonly List<Action> _endOfFrame = new();

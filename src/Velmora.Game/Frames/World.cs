@@ -25,7 +25,7 @@ namespace Velmora.Game.Frames;
 /// </summary>
 public sealed class World
 {
-    private static readonly object CurrentGate = new();
+    private static readonly Lock CurrentGate = new();
     private static World? _current;
 
     private readonly List<GameObject> _objects = new();

@@ -17,7 +17,7 @@ public sealed class ChildProcess : IDisposable
 
     private readonly Process _process;
     private readonly List<string> _lines = new();
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly ChildProcessOptions _options;
     private readonly string _name;
 

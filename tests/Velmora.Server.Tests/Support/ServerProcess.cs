@@ -5,11 +5,11 @@ namespace Velmora.Server.Tests.Support;
 /// <summary>velmora-server started on free ports for one test, always killed at the end.</summary>
 public sealed partial class ServerProcess : IDisposable
 {
-    static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
 
-    readonly ChildProcess _process;
+    private readonly ChildProcess _process;
 
-    ServerProcess(string[] args, bool http, int? fileLimit)
+    private ServerProcess(string[] args, bool http, int? fileLimit)
     {
         // prlimit sets the limit and then runs the server in its own place: the pid is the server's.
         var options = new ChildProcessOptions
@@ -28,7 +28,7 @@ public sealed partial class ServerProcess : IDisposable
 
     public static ServerProcess Start(bool http, params string[] args) => Start(http, args, null);
 
-    static ServerProcess Start(bool http, string[] args, int? fileLimit)
+    private static ServerProcess Start(bool http, string[] args, int? fileLimit)
     {
         var p = new ServerProcess(args, http, fileLimit);
         try
@@ -45,7 +45,7 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
-    int ListeningPort(Regex line, string failure)
+    private int ListeningPort(Regex line, string failure)
     {
         var m = _process.WaitForLine(line, StartTimeout)
             ?? throw (_process.HasExited

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 using Velmora.Testing;
 using Vmr.Render;
 using Vmr.Tests.Support;
-using Velmora.Game.Backends.Null;
 
 namespace Vmr.Tests.Integration;
 

@@ -1,7 +1,7 @@
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 using Velmora.Testing;
 using Vmr.Render;
-using Velmora.Game.Backends.Null;
 
 namespace Vmr.Tests.Support;
 
