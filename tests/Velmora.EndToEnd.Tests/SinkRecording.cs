@@ -42,27 +42,12 @@ internal static class SinkRecording
     public static float[] Record(TimeSpan duration, string directory)
     {
         var path = Path.Combine(directory, "sink.raw");
-        var start = new ProcessStartInfo("parecord", ["-d", "nullsink.monitor", "--raw", "--format=float32le", "--rate=48000", "--channels=2", path])
+        using (var recorder = ChildProcess.Program("parecord",
+                   ["-d", "nullsink.monitor", "--raw", "--format=float32le", "--rate=48000", "--channels=2", path],
+                   new ChildProcessOptions { InstallHint = "install pulseaudio-utils (scripts/setup.sh does)" }))
         {
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        Process recorder;
-        try
-        {
-            recorder = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"parecord could not run ({e.Message}): install pulseaudio-utils (scripts/setup.sh does)");
-            throw;
-        }
-        using (recorder)
-        {
-            var exitedEarly = recorder.WaitForExit(duration);
-            if (!exitedEarly) recorder.Kill();
-            recorder.WaitForExit();
-            Assert.False(exitedEarly, "parecord ended before recording: " + recorder.StandardError.ReadToEnd());
+            Assert.False(recorder.WaitForExit(duration), "parecord ended before recording: " + recorder.Transcript);
+            recorder.Kill();
         }
         var bytes = File.ReadAllBytes(path);
         var frames = bytes.Length / 8;
