@@ -3,6 +3,7 @@ using System.Net;
 using System.Numerics;
 using Velmora.Media.Input;
 using Velmora.Media.Rtp;
+using Velmora.Media.Timing;
 using Velmora.Server.Audio;
 
 namespace Velmora.Server.Link;
@@ -261,7 +262,7 @@ public sealed class LinkSession : IDisposable
     {
         var track = Track(TrackKind.Input);
         if (track == null) return;
-        long ms = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long ms = WallClock.UnixMilliseconds;
         int h = RtpHeader.Write(_feedbackPacket, true, InputPayloadType, track.Sequence++, track.TimestampBase + (uint)ms, track.Ssrc);
         int n = InputWireFormat.Encode(_feedbackPacket.AsSpan(h), ms, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_feedbackValues));
         track.SendRtp(_feedbackPacket.AsMemory(0, h + n));
