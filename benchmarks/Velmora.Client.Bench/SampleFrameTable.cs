@@ -5,6 +5,7 @@ using Velmora.Bench;
 using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 
 namespace Velmora.Client.Bench;

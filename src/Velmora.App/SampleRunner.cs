@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Game.Backends.Null;
 using Velmora.Game.Backends.Raylib;
 using Velmora.Headset;

@@ -1,5 +1,6 @@
 using Velmora.Client;
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests;

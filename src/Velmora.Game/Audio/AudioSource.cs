@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Velmora.Game.Frames;
 
 namespace Velmora.Game;
 

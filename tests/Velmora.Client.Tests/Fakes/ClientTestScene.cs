@@ -1,4 +1,5 @@
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Game.Backends.Null;
 using Velmora.Headset;
 

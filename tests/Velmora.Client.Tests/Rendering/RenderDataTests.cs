@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmora.Client.Tests.Fakes;
 using Velmora.Game;
+using Velmora.Game.Frames;
 
 namespace Velmora.Client.Tests.Rendering;
 

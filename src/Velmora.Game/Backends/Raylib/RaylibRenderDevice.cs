@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Velmora.Game.Frames;
 
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;

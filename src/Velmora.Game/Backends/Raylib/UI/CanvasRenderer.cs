@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Game.Frames;
 using Velmora.Game.UI;
 
 using Rl = Raylib_cs.Raylib;

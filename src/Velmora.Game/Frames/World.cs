@@ -1,6 +1,6 @@
 using Velmora.Game.Backends.Null;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Frames;
 
 /// <summary>
 /// The running scene and its frame loop.
