@@ -25,6 +25,8 @@ public sealed class LinkSession : IDisposable
     private readonly Func<LinkSession, MediaTrack, IVideoStreamer?> _videoFactory;
     private readonly MediaTrack?[] _tracks = new MediaTrack?[3];
     private readonly InputFeedback _feedback = new();
+    // Input batches arrive on the input stream's receive loops; one is applied at a time.
+    private readonly Lock _inputGate = new();
     private readonly List<InputValue> _inputValues = new();
     private readonly List<InputValue> _feedbackValues = new();
     private readonly byte[] _feedbackPacket = new byte[RtpHeader.FixedSize + InputWireFormat.MaxBatchSize];
@@ -210,7 +212,7 @@ public sealed class LinkSession : IDisposable
     {
         Touch();
         if (!RtpHeader.TryParse(data.Span, out var header) || header.PayloadType != InputPayloadType) return;
-        lock (_feedback)
+        lock (_inputGate)
         {
             if (!InputWireFormat.TryDecode(header.GetPayload(data.Span), out _, _inputValues, out _)) return;
             _feedbackValues.Clear();
