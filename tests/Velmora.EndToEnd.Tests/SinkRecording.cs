@@ -22,16 +22,9 @@ internal static class SinkRecording
         var perWindow = new List<double>();
         for (var start = 0; start + window <= samples.Length; start += window)
         {
-            var span = samples.AsSpan(start, window);
-            double energy = 0;
-            var crossings = 0;
-            for (var i = 0; i < span.Length; i++)
-            {
-                energy += (double)span[i] * span[i];
-                if (i > 0 && span[i - 1] < 0 != span[i] < 0) crossings++;
-            }
-            if (Math.Sqrt(energy / window) > 0.01)
-                perWindow.Add(crossings / 2.0 / (window / 48000.0));
+            var (rms, frequency) = Measure(samples.AsSpan(start, window));
+            if (rms > 0.01)
+                perWindow.Add(frequency);
         }
         Assert.True(perWindow.Count >= 10, $"only {perWindow.Count} windows of 50 ms carried sound");
         perWindow.Sort();
@@ -48,18 +41,23 @@ internal static class SinkRecording
         (int Start, double Rms, double Frequency) loudest = (0, 0, 0);
         for (var start = 0; start + window <= samples.Length; start += window / 2)
         {
-            var span = samples.AsSpan(start, window);
-            double energy = 0;
-            var crossings = 0;
-            for (var i = 0; i < span.Length; i++)
-            {
-                energy += (double)span[i] * span[i];
-                if (i > 0 && span[i - 1] < 0 != span[i] < 0) crossings++;
-            }
-            var rms = Math.Sqrt(energy / window);
-            if (rms > loudest.Rms) loudest = (start, rms, crossings / 2.0 / (window / 48000.0));
+            var (rms, frequency) = Measure(samples.AsSpan(start, window));
+            if (rms > loudest.Rms) loudest = (start, rms, frequency);
         }
         return loudest;
+    }
+
+    /// <summary>A stretch's root mean square, and its pitch from the zero crossings (48 kHz).</summary>
+    private static (double Rms, double Frequency) Measure(ReadOnlySpan<float> span)
+    {
+        double energy = 0;
+        var crossings = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            energy += (double)span[i] * span[i];
+            if (i > 0 && span[i - 1] < 0 != span[i] < 0) crossings++;
+        }
+        return (Math.Sqrt(energy / span.Length), crossings / 2.0 / (span.Length / 48000.0));
     }
 
     /// <summary>The left channel of what the null sink plays, as parecord gets it from its monitor.</summary>
