@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Velmora.Game.Backends.Raylib;
-
 using Rlgl = Raylib_cs.Rlgl;
+
+namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
 /// Draws meshes with the registered GLSL programs: each program is compiled once per shader,
@@ -84,8 +84,11 @@ internal sealed unsafe class GpuDrawer : IDisposable
         if (material.vectors is Dictionary<string, Vector4> vectors)
             foreach (var (name, value) in vectors) SetVector(program, name, value);
         if (material.colors is Dictionary<string, Color> colors)
+        {
             foreach (var (name, value) in colors)
                 if (name != Material.ColorProperty) SetVector(program, name, ToVector(value));
+        }
+
         if (material.matrices is Dictionary<string, Matrix4x4> matrices)
             foreach (var (name, value) in matrices) SetMatrix(program, name, value);
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 
-namespace Velmora.Game.Backends.Raylib;
-
 using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
 using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
 /// Composes the mirror view in the window: the two eyes side by side, each scaled to its half

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-
-namespace Velmora.Game.Backends.Raylib;
+using Velmora.Game.Frames;
 
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlPixelFormat = Raylib_cs.PixelFormat;
+
+namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
 /// The render device of the window (OpenGL 3.3 core through raylib). Stereo passes draw into

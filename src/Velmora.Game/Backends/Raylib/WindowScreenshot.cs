@@ -1,7 +1,7 @@
-namespace Velmora.Game.Backends.Raylib;
-
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
+
+namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>Writes what the window's back buffer holds as a PNG file.</summary>
 internal static class WindowScreenshot
