@@ -9,6 +9,8 @@ using Velmora.Headset;
 
 namespace Velmora.App;
 
+#pragma warning disable RS0030 // the sample's entry point: why a run cannot start or failed goes to standard error
+
 /// <summary>
 /// <c>velmora --sample HOST:PORT</c>: runs the headset sample scene (a camera rig with the
 /// headset camera, the sample anchor and the sample context, no user interface) in place of

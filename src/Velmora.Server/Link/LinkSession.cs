@@ -3,6 +3,7 @@ using System.Net;
 using System.Numerics;
 using Velmora.Media.Input;
 using Velmora.Media.Rtp;
+using Velmora.Media.Timing;
 using Velmora.Server.Audio;
 using Velmora.Media.Link;
 
@@ -24,6 +25,8 @@ public sealed class LinkSession : IDisposable
     private readonly Func<LinkSession, MediaTrack, IVideoStreamer?> _videoFactory;
     private readonly MediaTrack?[] _tracks = new MediaTrack?[3];
     private readonly InputFeedback _feedback = new();
+    // Input batches arrive on the input stream's receive loops; one is applied at a time.
+    private readonly Lock _inputGate = new();
     private readonly List<InputValue> _inputValues = new();
     private readonly List<InputValue> _feedbackValues = new();
     private readonly byte[] _feedbackPacket = new byte[RtpHeader.FixedSize + InputWireFormat.MaxBatchSize];
@@ -209,7 +212,7 @@ public sealed class LinkSession : IDisposable
     {
         Touch();
         if (!RtpHeader.TryParse(data.Span, out var header) || header.PayloadType != LinkPayloadTypes.Input) return;
-        lock (_feedback)
+        lock (_inputGate)
         {
             if (!InputWireFormat.TryDecode(header.GetPayload(data.Span), out _, _inputValues, out _)) return;
             _feedbackValues.Clear();
@@ -261,7 +264,7 @@ public sealed class LinkSession : IDisposable
     {
         var track = Track(TrackKind.Input);
         if (track == null) return;
-        long ms = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long ms = WallClock.UnixMilliseconds;
         int h = RtpHeader.Write(_feedbackPacket, true, LinkPayloadTypes.Input, track.Sequence++, track.TimestampBase + (uint)ms, track.Ssrc);
         int n = InputWireFormat.Encode(_feedbackPacket.AsSpan(h), ms, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_feedbackValues));
         track.SendRtp(_feedbackPacket.AsMemory(0, h + n));

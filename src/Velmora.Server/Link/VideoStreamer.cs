@@ -4,6 +4,7 @@ using System.Numerics;
 using Velmora.Media.Codec;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
+using Velmora.Media.Timing;
 using Velmora.Server.Scene;
 using Velmora.Media.Link;
 
@@ -232,7 +233,7 @@ public sealed class VideoStreamer : IVideoStreamer
         var frame = _frames[slot];
 
         var head = _session.Head;
-        long capture = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
+        long capture = WallClock.UnixMicroseconds;
         frame.MakeWritable();
         var planes = new I420Planes(frame.GetPlanePointer(0), frame.GetPlanePointer(1), frame.GetPlanePointer(2),
             frame.GetStride(0), frame.GetStride(1), frame.GetStride(2), _settings.Width, _settings.Height);

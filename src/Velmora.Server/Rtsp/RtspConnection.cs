@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Velmora.Media.Rtsp;
+using Velmora.Media.Timing;
 using Velmora.Server.Enterprise;
 using Velmora.Server.Link;
 using Velmora.Media.Link;
@@ -241,7 +242,7 @@ public sealed class RtspConnection : IDisposable
             _described = settings;
         }
         string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
-            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _fmtp, withInput: _profileReceived);
+            (ulong)WallClock.UnixSeconds, _fmtp, withInput: _profileReceived);
         var r = request.CreateResponse(RtspStatus.Ok);
         r.ContentType = LinkContentTypes.Sdp;
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Velmora.Game;
 using Velmora.Media.Rtp;
+using Velmora.Testing;
 using Vmr.Tests.Support;
 using Vmr.Video;
 

@@ -1,5 +1,6 @@
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Testing;
 using Vmr.Render;
 using Vmr.Tests.Support;
 using Vmr.Video;
