@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Velmora.Media.Rtsp;
 using Velmora.Media.Link;
+using Velmora.Media.Rtsp;
 
 namespace Vmr.Link;
 

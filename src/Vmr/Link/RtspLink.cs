@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using Velmora.Media.Link;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Sdp;
 using Vmr.Messages;
-using Velmora.Media.Link;
 
 namespace Vmr.Link;
 
@@ -147,8 +148,8 @@ internal sealed class RtspLink : IMediaLink
     /// <summary>Waits until every thread of the link (control, reader, sender, UDP receivers, decoder) has finished.</summary>
     public bool WaitForThreads(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        TimeSpan Left() => deadline - DateTime.UtcNow is var t && t > TimeSpan.Zero ? t : TimeSpan.Zero;
+        var waited = Stopwatch.StartNew();
+        TimeSpan Left() => timeout - waited.Elapsed is var t && t > TimeSpan.Zero ? t : TimeSpan.Zero;
         Thread[] threads;
         lock (_threads) threads = _threads.ToArray();
         foreach (var t in threads)
@@ -278,10 +279,10 @@ internal sealed class RtspLink : IMediaLink
 
     private void RunCommands()
     {
-        var lastRequest = DateTime.UtcNow;
+        var sinceRequest = Stopwatch.StartNew();
         while (!IsEnded)
         {
-            var wait = _options.KeepAliveInterval - (DateTime.UtcNow - lastRequest);
+            var wait = _options.KeepAliveInterval - sinceRequest.Elapsed;
             if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
             var media = Transport.CheckMediaTimeout(_options.MediaTimeout);
             if (IsEnded) return;
@@ -291,10 +292,10 @@ internal sealed class RtspLink : IMediaLink
             {
                 if (untilMedia) continue;
                 if (_connected) Control.KeepAlive();
-                lastRequest = DateTime.UtcNow;
+                sinceRequest.Restart();
                 continue;
             }
-            lastRequest = DateTime.UtcNow;
+            sinceRequest.Restart();
             switch (c.Kind)
             {
                 case CommandKind.Prepared:
