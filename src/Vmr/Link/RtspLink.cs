@@ -104,7 +104,7 @@ internal sealed class RtspLink : IMediaLink
     internal MediaTransport Transport { get; }
     internal bool DisconnectRequested => _disconnectRequested;
     // Whether every stream was set up, ended or not.
-    internal bool SetUpFlag => _setUp;
+    internal bool WasSetUp => _setUp;
 
     public void Start()
     {
