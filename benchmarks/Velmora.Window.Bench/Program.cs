@@ -45,7 +45,7 @@ public static class Program
         var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
         runtime.leftEye.renderDescription = runtime.leftEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
         runtime.rightEye.renderDescription = runtime.rightEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
-        Vmr.VmrEngine.Register();
+        Velmora.App.EngineRegistration.Register();
         BenchCodec.OfferH264Only();
 
         FrameProbe? probe = null;

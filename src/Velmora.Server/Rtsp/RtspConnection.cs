@@ -4,8 +4,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Velmora.Media.Rtsp;
+using Velmora.Media.Timing;
 using Velmora.Server.Enterprise;
 using Velmora.Server.Link;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Rtsp;
 
@@ -20,7 +22,6 @@ public sealed class RtspConnection : IDisposable
     public const int MaxUserDataBytes = 64 * 1024;
     public const int MaxUserDataPerSecond = 100;
     private const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
-    public const string ProfileContentType = "application/x-velmora-profile+json";
 
     private readonly RtspServer _server;
     private readonly TcpClient _tcp;
@@ -241,9 +242,9 @@ public sealed class RtspConnection : IDisposable
             _described = settings;
         }
         string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
-            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _fmtp, withInput: _profileReceived);
+            (ulong)WallClock.UnixSeconds, _fmtp, withInput: _profileReceived);
         var r = request.CreateResponse(RtspStatus.Ok);
-        r.ContentType = "application/sdp";
+        r.ContentType = LinkContentTypes.Sdp;
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));
         r.BodyText = sdp;
         _log.Write($"link {LinkNumber} described: {settings.Codec} {settings.Width}x{settings.Height} at {settings.FrameRate:0.##} fps, "
@@ -419,7 +420,7 @@ public sealed class RtspConnection : IDisposable
         var r = request.CreateResponse(RtspStatus.Ok);
         if (request.BodyText.Contains(RtspPoolProbe.LinksParameter, StringComparison.OrdinalIgnoreCase))
         {
-            r.ContentType = "text/parameters";
+            r.ContentType = LinkContentTypes.Parameters;
             r.BodyText = RtspPoolProbe.FormatLinks(_server.LiveLinks);
         }
         if (Session is { } s && request.Session != null) AddSession(r, s);
@@ -437,7 +438,7 @@ public sealed class RtspConnection : IDisposable
         if (request.Body.Length == 0) return r;   // a keep-alive
         switch (type)
         {
-            case ProfileContentType:
+            case LinkContentTypes.Profile:
                 if (!LinkProfile.TryParse(request.BodyText, out var profile, out var why))
                 {
                     _log.Write($"link {LinkNumber} profile refused: {why}");
@@ -448,7 +449,7 @@ public sealed class RtspConnection : IDisposable
                 _log.Write($"link {LinkNumber} profile: user '{profile.UserId}', place '{profile.Place}', "
                     + $"{profile.VideoWidth}x{profile.VideoHeight} at {profile.VideoFrameRate:0.##} fps, codecs [{string.Join(",", profile.SupportedVideoCodecs)}]");
                 return r;
-            case "application/octet-stream":
+            case LinkContentTypes.UserData:
                 {
                     // Echoed as an event: bounded in size and in rate, so one link cannot make the
                     // server write (and queue) more than it is sent at a sane pace.
@@ -464,7 +465,7 @@ public sealed class RtspConnection : IDisposable
                     after = () => SendEvent(echo);
                     return r;
                 }
-            case "text/parameters":
+            case LinkContentTypes.Parameters:
                 {
                     var rates = BitrateParameter.TryParse(request.BodyText);
                     if (rates == null) return request.CreateResponse(451, "Parameter Not Understood");
@@ -501,7 +502,7 @@ public sealed class RtspConnection : IDisposable
         var req = new RtspRequest("SET_PARAMETER", RtspUrl.Build(Host(_local.Address), _local.Port))
         {
             CSeq = Interlocked.Increment(ref _serverCSeq),
-            ContentType = ServerEvents.ContentType,
+            ContentType = LinkContentTypes.Event,
             BodyText = json,
         };
         if (Session is { } s) req.Session = new RtspSessionHeader(s.Id, null);
