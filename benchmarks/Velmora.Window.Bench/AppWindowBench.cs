@@ -97,6 +97,8 @@ public static class AppWindowBench
                     return;
                 }
                 BenchCodec.OfferH264Only();
+                // As the app's own window does.
+                AppRunner.ShowPassthroughAsTheAppWants(device.passthrough);
                 var script = GameObject.FindObjectOfType<AppInputScript>();
                 new GameObject("BenchClock").AddComponent<BenchClock>().onFrame = () =>
                 {
