@@ -3,9 +3,12 @@ using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
 using Velmora.Game.Backends.Raylib;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 
 namespace Velmora.App;
+
+#pragma warning disable RS0030 // the app's entry point: why a run cannot start goes to standard error
 
 /// <summary>
 /// <c>velmora</c>: the application's scene on the real engine ("vmr"), linking to the stored
@@ -111,7 +114,7 @@ public static class AppRunner
     {
         if (server is not null && !CheckAddress(server))
             return false;
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
         var settings = AppSettings.instance;
         if (server is not null && settings.address.Length == 0)

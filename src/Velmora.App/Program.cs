@@ -1,5 +1,7 @@
 namespace Velmora.App;
 
+#pragma warning disable RS0030 // the velmora executable's entry point: its usage and errors go to the console
+
 /// <summary>The <c>velmora</c> executable.</summary>
 public static class Program
 {
@@ -9,9 +11,12 @@ public static class Program
         if (options is null)
             return exitCode;
         if (options.SampleAddress is not null)
+        {
             return options.Headless
                 ? SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath, options.Multicast)
                 : SampleRunner.RunWindow(options.SampleAddress, options);
+        }
+
         return options.Headless
             ? AppRunner.RunHeadless(options.ServerAddress, options.Frames, options.SettingsPath, options.InputScriptPath)
             : AppRunner.RunWindow(options);

@@ -1,12 +1,15 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Velmora.Client;
-using Velmora.Game.Backends.Raylib;
 using Velmora.Game;
-using Velmora.Headset;
+using Velmora.Game.Frames;
 using Velmora.Game.Backends.Null;
+using Velmora.Game.Backends.Raylib;
+using Velmora.Headset;
 
 namespace Velmora.App;
+
+#pragma warning disable RS0030 // the sample's entry point: why a run cannot start or failed goes to standard error
 
 /// <summary>
 /// <c>velmora --sample HOST:PORT</c>: runs the headset sample scene (a camera rig with the
@@ -68,7 +71,7 @@ public static class SampleRunner
             eyeWidth = (int)eye.X,
             eyeHeight = (int)eye.Y,
         };
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         using var signals = QuitSignals.Install();
         var code = WindowHost.Run(window, (_, platform) => BuildWindowScene(platform, address, settings, options.Multicast), "velmora");
         return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
@@ -105,7 +108,7 @@ public static class SampleRunner
         if (!CheckAddress(address))
             return 2;
 
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
         using var signals = QuitSignals.Install();
         try

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
+using Velmora.Media.Timing;
 
 namespace Velmora.Server;
 
@@ -14,12 +15,12 @@ public sealed class ServerLog : IDisposable
 {
     public const int DefaultCapacity = 4096;
 
-    readonly TextWriter _out;
-    readonly record struct Entry(string Line, long DroppedBefore);
+    private readonly TextWriter _out;
+    private readonly record struct Entry(string Line, long DroppedBefore);
 
-    readonly BlockingCollection<Entry> _lines;
-    readonly Thread _writer;
-    long _dropped, _unreported;
+    private readonly BlockingCollection<Entry> _lines;
+    private readonly Thread _writer;
+    private long _dropped, _unreported;
 
     public ServerLog(TextWriter output, int capacity = DefaultCapacity)
     {
@@ -29,14 +30,16 @@ public sealed class ServerLog : IDisposable
         _writer.Start();
     }
 
+#pragma warning disable RS0030 // the log is the console's sink
     public static ServerLog Console { get; } = new(System.Console.Out);
+#pragma warning restore RS0030
 
     /// <summary>Lines dropped so far because the output did not keep up.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
     public void Write(string line)
     {
-        string stamped = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + OneLine(line);
+        string stamped = WallClock.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + OneLine(line);
         long before = Interlocked.Exchange(ref _unreported, 0);
         bool added;
         try { added = _lines.TryAdd(new Entry(stamped, before)); }
@@ -46,10 +49,10 @@ public sealed class ServerLog : IDisposable
         Interlocked.Increment(ref _dropped);
     }
 
-    void WriteDropped(long count) =>
-        _out.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + $" log: {count} line(s) dropped, the output did not keep up");
+    private void WriteDropped(long count) =>
+        _out.WriteLine(WallClock.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + $" log: {count} line(s) dropped, the output did not keep up");
 
-    void WriteLoop()
+    private void WriteLoop()
     {
         try
         {

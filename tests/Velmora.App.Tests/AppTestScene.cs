@@ -1,6 +1,7 @@
 using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 
 namespace Velmora.App.Tests;
@@ -47,7 +48,7 @@ public sealed class AppTestScene : IDisposable
     /// <param name="beforeRig">adds objects whose updates run right after the desktop driver's</param>
     public AppTestScene BuildApp(Action? beforeRig = null)
     {
-        Vmr.VmrEngine.Register();
+        Velmora.App.EngineRegistration.Register();
         scene = AppScene.Build(beforeRig);
         return this;
     }

@@ -4,7 +4,7 @@ namespace Velmora.Server.Tests;
 
 public class FaultDeciderTests
 {
-    static List<long> Dropped(FaultPattern pattern, int packets, long startMicros, long spacingMicros)
+    private static List<long> Dropped(FaultPattern pattern, int packets, long startMicros, long spacingMicros)
     {
         var decider = new FaultDecider(pattern);
         var dropped = new List<long>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Velmora.Game.Frames;
 
 namespace Velmora.Game;
 
@@ -29,7 +30,9 @@ public sealed class GameObject
         transform.Attach(this);
         _components.Add(transform);
         World = world;
-        world?.AddObject(this);
+        if (world == null) return;
+        MainThread.Assert(member: "constructor");
+        world.AddObject(this);
     }
 
     public string name
@@ -65,6 +68,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
+        MainThread.Assert();
         if (_activeSelf == value) return;
         var was = activeInHierarchy;
         _activeSelf = value;
@@ -150,6 +154,7 @@ public sealed class GameObject
     public static void Destroy(GameObject? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.PendingDestroy) return;
+        MainThread.Assert();
         if (obj.World == null)
         {
             obj.DestroyNow();
@@ -163,6 +168,7 @@ public sealed class GameObject
     public static void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed || component.PendingDestroy) return;
+        MainThread.Assert();
         if (component is Transform)
         {
             Log.Error($"cannot destroy the Transform of '{component.gameObject.name}'; destroy the object instead");
@@ -213,9 +219,15 @@ public sealed class GameObject
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, world, map);
         foreach (var go in map.Values.OfType<GameObject>())
+        {
             foreach (var c in go._components)
                 if (c is not Transform) RemapReferences(c, map);
-        if (parent != null) copy.transform.SetParent(parent, worldPositionStays);
+        }
+
+        if (parent != null)
+        {
+            copy.transform.SetParent(parent, worldPositionStays);
+        }
         else if (original.transform.parent != null)
         {
             copy.transform.position = original.transform.position;
@@ -363,6 +375,7 @@ public sealed class GameObject
 
     private Component Add(Component component)
     {
+        MainThread.Assert(member: nameof(AddComponent));
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{_name}'");
         component.Attach(this);
         _components.Add(component);

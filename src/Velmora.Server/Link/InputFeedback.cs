@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Media.Input;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -10,13 +11,11 @@ namespace Velmora.Server.Link;
 /// </summary>
 public sealed class InputFeedback
 {
-    public const byte HeadTracker = 0, LeftHandTracker = 1, RightHandTracker = 2, Controller = 3;
-    public const byte HeadPoseControl = 0, LeftIndexTrigger = 2, RightIndexTrigger = 3, VibrationControl = 2;
     public const float HeldThreshold = 0.5f;
     public const float VibrationFrequency = 1.0f;
 
-    float _left, _right;
-    bool _leftWasHeld, _rightWasHeld;
+    private float _left, _right;
+    private bool _leftWasHeld, _rightWasHeld;
 
     /// <summary>The newest head pose the client sent, or null before the first.</summary>
     public HeadPose? Head { get; private set; }
@@ -26,27 +25,29 @@ public sealed class InputFeedback
     {
         foreach (var v in batch)
         {
-            if (v.Device == HeadTracker && v.Control == HeadPoseControl && v.Kind == InputValueKind.Pose && IsUsable(v))
-                Head = new HeadPose(v.Position, Quaternion.Normalize(v.Rotation), true);
-            else if (v.Device == Controller && v.Kind == InputValueKind.Axis && float.IsFinite(v.AxisValue))
+            if (v.Device == InputDevices.HeadTracker && v.Control == InputControls.HeadPose && v.Kind == InputValueKind.Pose && IsUsable(v))
             {
-                if (v.Control == LeftIndexTrigger) _left = v.AxisValue;
-                else if (v.Control == RightIndexTrigger) _right = v.AxisValue;
+                Head = new HeadPose(v.Position, Quaternion.Normalize(v.Rotation), true);
+            }
+            else if (v.Device == InputDevices.Controller && v.Kind == InputValueKind.Axis && float.IsFinite(v.AxisValue))
+            {
+                if (v.Control == InputControls.LeftIndexTrigger) _left = v.AxisValue;
+                else if (v.Control == InputControls.RightIndexTrigger) _right = v.AxisValue;
             }
         }
-        Answer(LeftHandTracker, _left, ref _leftWasHeld, feedback);
-        Answer(RightHandTracker, _right, ref _rightWasHeld, feedback);
+        Answer(InputDevices.LeftHandTracker, _left, ref _leftWasHeld, feedback);
+        Answer(InputDevices.RightHandTracker, _right, ref _rightWasHeld, feedback);
     }
 
-    static void Answer(byte device, float trigger, ref bool wasHeld, List<InputValue> feedback)
+    private static void Answer(byte device, float trigger, ref bool wasHeld, List<InputValue> feedback)
     {
         bool held = trigger >= HeldThreshold;
-        if (held) feedback.Add(InputValue.Vibration(device, VibrationControl, VibrationFrequency, Math.Clamp(trigger, 0, 1)));
-        else if (wasHeld) feedback.Add(InputValue.Vibration(device, VibrationControl, 0, 0));
+        if (held) feedback.Add(InputValue.Vibration(device, InputControls.Vibration, VibrationFrequency, Math.Clamp(trigger, 0, 1)));
+        else if (wasHeld) feedback.Add(InputValue.Vibration(device, InputControls.Vibration, 0, 0));
         wasHeld = held;
     }
 
-    static bool IsUsable(in InputValue v)
+    private static bool IsUsable(in InputValue v)
     {
         var p = v.Position;
         var q = v.Rotation;

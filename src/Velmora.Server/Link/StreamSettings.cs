@@ -1,4 +1,5 @@
 using Velmora.Server.Scene;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -68,7 +69,7 @@ public sealed record StreamSettings(
         return (min, start, max);
     }
 
-    static int Allowed(int rate) => rate <= 0 ? 0 : Math.Clamp(rate, MinAllowedBitrate, MaxAllowedBitrate);
+    private static int Allowed(int rate) => rate <= 0 ? 0 : Math.Clamp(rate, MinAllowedBitrate, MaxAllowedBitrate);
 
     /// <summary>The first codec of the client's list the server can encode; H.264 when it names none.</summary>
     internal static VideoCodec ChooseCodec(IReadOnlyList<string> supported, bool canEncodeH265)
@@ -77,14 +78,14 @@ public sealed record StreamSettings(
         {
             switch (c.Trim().ToLowerInvariant())
             {
-                case "video/avc" or "h264" or "avc": return VideoCodec.H264;
-                case "video/hevc" or "h265" or "hevc" when canEncodeH265: return VideoCodec.H265;
+                case LinkCodecs.AvcMimeType or "h264" or "avc": return VideoCodec.H264;
+                case LinkCodecs.HevcMimeType or "h265" or "hevc" when canEncodeH265: return VideoCodec.H265;
             }
         }
         return VideoCodec.H264;
     }
 
-    static ViewerGeometry GeometryOf(LinkProfile p)
+    private static ViewerGeometry GeometryOf(LinkProfile p)
     {
         var g = ViewerGeometry.Default;
         if (p.LeftEyeCameraNearPlane is [var l, var t, var r, var b] && l < r && b < t)

@@ -4,8 +4,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Velmora.Media.Rtsp;
+using Velmora.Media.Timing;
 using Velmora.Server.Enterprise;
 using Velmora.Server.Link;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Rtsp;
 
@@ -19,34 +21,33 @@ public sealed class RtspConnection : IDisposable
     /// <summary>The largest user data echoed (the engine sends at most this much).</summary>
     public const int MaxUserDataBytes = 64 * 1024;
     public const int MaxUserDataPerSecond = 100;
-    const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
-    public const string ProfileContentType = "application/x-velmora-profile+json";
+    private const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
 
-    readonly RtspServer _server;
-    readonly TcpClient _tcp;
-    readonly NetworkStream _stream;
-    readonly ServerLog _log;
-    readonly ConnectionWriter _writer;
-    readonly Lock _sessionLock = new();
-    readonly CancellationTokenSource _closed = new();
-    readonly IPEndPoint _remote;
-    readonly IPEndPoint _local;
-    LinkProfile _profile = LinkProfile.Empty;
+    private readonly RtspServer _server;
+    private readonly TcpClient _tcp;
+    private readonly NetworkStream _stream;
+    private readonly ServerLog _log;
+    private readonly ConnectionWriter _writer;
+    private readonly Lock _sessionLock = new();
+    private readonly CancellationTokenSource _closed = new();
+    private readonly IPEndPoint _remote;
+    private readonly IPEndPoint _local;
+    private LinkProfile _profile = LinkProfile.Empty;
     // Only a client that sent the profile speaks the input stream; others are offered video and audio.
-    bool _profileReceived;
-    (int Min, int Start, int Max)? _pendingBitrate;
-    LinkSession? _session;
-    string? _fmtp;
-    StreamSettings? _described;
-    int _reservedBodyBytes;
-    long _partialSince;
-    long _userDataWindowStart;
-    int _userDataInWindow;
-    string? _closeReason;
-    bool _refusalLogged;
-    int _serverCSeq;
-    int _closing;
-    long _lastActivity = Stopwatch.GetTimestamp();
+    private bool _profileReceived;
+    private (int Min, int Start, int Max)? _pendingBitrate;
+    private LinkSession? _session;
+    private string? _fmtp;
+    private StreamSettings? _described;
+    private int _reservedBodyBytes;
+    private long _partialSince;
+    private long _userDataWindowStart;
+    private int _userDataInWindow;
+    private string? _closeReason;
+    private bool _refusalLogged;
+    private int _serverCSeq;
+    private int _closing;
+    private long _lastActivity = Stopwatch.GetTimestamp();
 
     internal RtspConnection(RtspServer server, TcpClient tcp, int linkNumber, ServerLog log)
     {
@@ -69,7 +70,7 @@ public sealed class RtspConnection : IDisposable
     /// <summary>Last sign of life: RTSP traffic, or RTCP/input on the link's streams.</summary>
     public long LastActivityTicks => Math.Max(Interlocked.Read(ref _lastActivity), Session?.LastActivityTicks ?? 0);
 
-    void Touch() => Interlocked.Exchange(ref _lastActivity, Stopwatch.GetTimestamp());
+    private void Touch() => Interlocked.Exchange(ref _lastActivity, Stopwatch.GetTimestamp());
 
     /// <summary>Since when part of a request has been waiting for the rest (Stopwatch ticks), or 0.</summary>
     public long PartialRequestSinceTicks => Interlocked.Read(ref _partialSince);
@@ -108,7 +109,10 @@ public sealed class RtspConnection : IDisposable
                     continue;
                 }
                 if (IsClosed) break;
-                if (message is RtspRequest request) Handle(request);
+                if (message is RtspRequest request)
+                {
+                    Handle(request);
+                }
                 else if (message is RtspResponse response && !response.IsSuccess && !_refusalLogged)
                 {
                     // Logged once: a third-party client that takes no server requests refuses every event.
@@ -135,7 +139,7 @@ public sealed class RtspConnection : IDisposable
     /// Holds the share of the server's body budget that the body now arriving needs (0: gives it
     /// back); false when the budget is spent.
     /// </summary>
-    bool ReserveBody(int messageBytes)
+    private bool ReserveBody(int messageBytes)
     {
         int want = messageBytes > RtspServer.UnreservedBodyBytes ? messageBytes : 0;
         if (want == _reservedBodyBytes) return true;
@@ -168,7 +172,7 @@ public sealed class RtspConnection : IDisposable
         }
     }
 
-    void Handle(RtspRequest request)
+    private void Handle(RtspRequest request)
     {
         RtspResponse response;
         Action? after = null;
@@ -180,7 +184,9 @@ public sealed class RtspConnection : IDisposable
                 response = request.CreateResponse(551, "Option not supported");
                 response.Headers.Set("Unsupported", required.Trim());
             }
-            else response = request.Method.ToUpperInvariant() switch
+            else
+            {
+                response = request.Method.ToUpperInvariant() switch
             {
                 "OPTIONS" => Options(request),
                 "DESCRIBE" => Describe(request),
@@ -193,6 +199,7 @@ public sealed class RtspConnection : IDisposable
                 "ANNOUNCE" or "RECORD" or "REDIRECT" => WithAllow(request.CreateResponse(RtspStatus.MethodNotAllowed)),
                 _ => WithAllow(request.CreateResponse(RtspStatus.NotImplemented)),
             };
+            }
         }
         catch (Exception e)
         {
@@ -205,27 +212,29 @@ public sealed class RtspConnection : IDisposable
         if (Write(response.ToBytes())) after?.Invoke();
     }
 
-    static RtspResponse WithAllow(RtspResponse r)
+    private static RtspResponse WithAllow(RtspResponse r)
     {
         r.Headers.Set("Allow", Public);
         return r;
     }
 
-    RtspResponse Options(RtspRequest request)
+    private RtspResponse Options(RtspRequest request)
     {
         var r = request.CreateResponse(RtspStatus.Ok);
         r.Headers.Set("Public", Public);
         return r;
     }
 
-    StreamSettings CurrentSettings() => StreamSettings.From(_profile, _server.Options, _server.Video.CanEncodeH265);
+    private StreamSettings CurrentSettings() => StreamSettings.From(_profile, _server.Options, _server.Video.CanEncodeH265);
 
-    RtspResponse Describe(RtspRequest request)
+    private RtspResponse Describe(RtspRequest request)
     {
         var settings = CurrentSettings();
         if (settings.Codec == VideoCodec.H264 && _server.Video.CanEncodeH265
             && StreamSettings.ChooseCodec(_profile.SupportedVideoCodecs, canEncodeH265: true) == VideoCodec.H265)
+        {
             _server.Video.ReportH265Declined(settings, LinkNumber);
+        }
         // No encoder is opened for a description: the parameter sets come from the server's pool.
         if (_described != settings)
         {
@@ -233,9 +242,9 @@ public sealed class RtspConnection : IDisposable
             _described = settings;
         }
         string sdp = DescriptionBuilder.Build(settings, Host(_local.Address), _server.Options.Transparent,
-            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _fmtp, withInput: _profileReceived);
+            (ulong)WallClock.UnixSeconds, _fmtp, withInput: _profileReceived);
         var r = request.CreateResponse(RtspStatus.Ok);
-        r.ContentType = "application/sdp";
+        r.ContentType = LinkContentTypes.Sdp;
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));
         r.BodyText = sdp;
         _log.Write($"link {LinkNumber} described: {settings.Codec} {settings.Width}x{settings.Height} at {settings.FrameRate:0.##} fps, "
@@ -244,7 +253,7 @@ public sealed class RtspConnection : IDisposable
         return r;
     }
 
-    static string BaseUrl(string uri) => uri.EndsWith('/') ? uri : uri + "/";
+    private static string BaseUrl(string uri) => uri.EndsWith('/') ? uri : uri + "/";
 
     /// <summary>The stream index named by the URL's last segment ("stream=N"), or -1.</summary>
     internal static int TrackIndex(string uri)
@@ -257,7 +266,7 @@ public sealed class RtspConnection : IDisposable
     }
 
     /// <summary>Null when the request's Session matches the link's, else the error answer.</summary>
-    RtspResponse? CheckSession(RtspRequest request, bool required, out LinkSession? session)
+    private RtspResponse? CheckSession(RtspRequest request, bool required, out LinkSession? session)
     {
         session = Session;
         var asked = request.Session;
@@ -267,10 +276,10 @@ public sealed class RtspConnection : IDisposable
         return null;
     }
 
-    void AddSession(RtspResponse r, LinkSession s) =>
+    private void AddSession(RtspResponse r, LinkSession s) =>
         r.Session = new RtspSessionHeader(s.Id, (int)Math.Ceiling(_server.Options.LinkTimeoutSeconds));
 
-    RtspResponse Setup(RtspRequest request)
+    private RtspResponse Setup(RtspRequest request)
     {
         int index = TrackIndex(request.Uri);
         if (index < 0) return request.CreateResponse(RtspStatus.NotFound);
@@ -287,7 +296,7 @@ public sealed class RtspConnection : IDisposable
 
         // The first transport this server can serve: unicast RTP to play, over UDP towards a
         // valid pair of client ports, or interleaved on channels no other stream of the link uses.
-        RtspTransport? chosen = transports.FirstOrDefault(t => SetupCheck.CanServe(t, session, kind));
+        var chosen = transports.FirstOrDefault(t => SetupCheck.CanServe(t, session, kind));
         if (chosen == null) return request.CreateResponse(RtspStatus.UnsupportedTransport);
 
         bool created = false;
@@ -355,9 +364,9 @@ public sealed class RtspConnection : IDisposable
         return r;
     }
 
-    static string NewSessionId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+    private static string NewSessionId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
 
-    RtspResponse Play(RtspRequest request, out Action? after)
+    private RtspResponse Play(RtspRequest request, out Action? after)
     {
         after = null;
         var error = CheckSession(request, required: true, out var session);
@@ -381,7 +390,7 @@ public sealed class RtspConnection : IDisposable
         return r;
     }
 
-    RtspResponse Pause(RtspRequest request)
+    private RtspResponse Pause(RtspRequest request)
     {
         var error = CheckSession(request, required: true, out var session);
         if (error != null) return error;
@@ -392,7 +401,7 @@ public sealed class RtspConnection : IDisposable
         return r;
     }
 
-    RtspResponse Teardown(RtspRequest request)
+    private RtspResponse Teardown(RtspRequest request)
     {
         var error = CheckSession(request, required: true, out var session);
         if (error != null) return error;
@@ -404,21 +413,21 @@ public sealed class RtspConnection : IDisposable
         return r;
     }
 
-    RtspResponse GetParameter(RtspRequest request)
+    private RtspResponse GetParameter(RtspRequest request)
     {
         var error = CheckSession(request, required: false, out _);
         if (error != null) return error;
         var r = request.CreateResponse(RtspStatus.Ok);
         if (request.BodyText.Contains(RtspPoolProbe.LinksParameter, StringComparison.OrdinalIgnoreCase))
         {
-            r.ContentType = "text/parameters";
+            r.ContentType = LinkContentTypes.Parameters;
             r.BodyText = RtspPoolProbe.FormatLinks(_server.LiveLinks);
         }
         if (Session is { } s && request.Session != null) AddSession(r, s);
         return r;
     }
 
-    RtspResponse SetParameter(RtspRequest request, out Action? after)
+    private RtspResponse SetParameter(RtspRequest request, out Action? after)
     {
         after = null;
         var error = CheckSession(request, required: false, out var session);
@@ -429,7 +438,7 @@ public sealed class RtspConnection : IDisposable
         if (request.Body.Length == 0) return r;   // a keep-alive
         switch (type)
         {
-            case ProfileContentType:
+            case LinkContentTypes.Profile:
                 if (!LinkProfile.TryParse(request.BodyText, out var profile, out var why))
                 {
                     _log.Write($"link {LinkNumber} profile refused: {why}");
@@ -440,7 +449,7 @@ public sealed class RtspConnection : IDisposable
                 _log.Write($"link {LinkNumber} profile: user '{profile.UserId}', place '{profile.Place}', "
                     + $"{profile.VideoWidth}x{profile.VideoHeight} at {profile.VideoFrameRate:0.##} fps, codecs [{string.Join(",", profile.SupportedVideoCodecs)}]");
                 return r;
-            case "application/octet-stream":
+            case LinkContentTypes.UserData:
                 {
                     // Echoed as an event: bounded in size and in rate, so one link cannot make the
                     // server write (and queue) more than it is sent at a sane pace.
@@ -456,7 +465,7 @@ public sealed class RtspConnection : IDisposable
                     after = () => SendEvent(echo);
                     return r;
                 }
-            case "text/parameters":
+            case LinkContentTypes.Parameters:
                 {
                     var rates = BitrateParameter.TryParse(request.BodyText);
                     if (rates == null) return request.CreateResponse(451, "Parameter Not Understood");
@@ -472,7 +481,7 @@ public sealed class RtspConnection : IDisposable
     }
 
     /// <summary>Whether one more user-data message fits this second's allowance of the link.</summary>
-    bool TakeUserDataAllowance()
+    private bool TakeUserDataAllowance()
     {
         long now = Stopwatch.GetTimestamp();
         if (now - _userDataWindowStart >= Stopwatch.Frequency) { _userDataWindowStart = now; _userDataInWindow = 0; }
@@ -493,7 +502,7 @@ public sealed class RtspConnection : IDisposable
         var req = new RtspRequest("SET_PARAMETER", RtspUrl.Build(Host(_local.Address), _local.Port))
         {
             CSeq = Interlocked.Increment(ref _serverCSeq),
-            ContentType = ServerEvents.ContentType,
+            ContentType = LinkContentTypes.Event,
             BodyText = json,
         };
         if (Session is { } s) req.Session = new RtspSessionHeader(s.Id, null);
@@ -504,7 +513,7 @@ public sealed class RtspConnection : IDisposable
             : $"link {LinkNumber} event: {json}");
     }
 
-    void SendInterleaved(byte channel, ReadOnlyMemory<byte> payload)
+    private void SendInterleaved(byte channel, ReadOnlyMemory<byte> payload)
     {
         if (IsClosed) return;
         Span<byte> head = [(byte)'$', channel, (byte)(payload.Length >> 8), (byte)payload.Length];
@@ -513,7 +522,7 @@ public sealed class RtspConnection : IDisposable
     }
 
     /// <summary>Queues bytes for the client; a client whose queue is full does not read, and its link ends.</summary>
-    bool Write(ReadOnlySpan<byte> bytes)
+    private bool Write(ReadOnlySpan<byte> bytes)
     {
         if (IsClosed) return false;
         if (_writer.TryQueueMessage(bytes)) return true;
@@ -523,7 +532,7 @@ public sealed class RtspConnection : IDisposable
         return false;
     }
 
-    static string Host(IPAddress ip) => EnterpriseService.FormatHost(ip);
+    private static string Host(IPAddress ip) => EnterpriseService.FormatHost(ip);
 
     public void Dispose() => Close("server stopped");
 }

@@ -29,24 +29,24 @@ public sealed class RtspServer : IAsyncDisposable
     /// <summary>What may wait to be sent on one connection; media waits at most the smaller bound.</summary>
     public const int MaxQueuedBytes = 2 * 1024 * 1024, MaxQueuedMediaBytes = 1024 * 1024;
     /// <summary>After a burst of connections has gone, memory is given back at most this often.</summary>
-    static readonly TimeSpan GiveBackSpacing = TimeSpan.FromSeconds(5);
-    const int MaxRejectingAtOnce = 16;
+    private static readonly TimeSpan GiveBackSpacing = TimeSpan.FromSeconds(5);
+    private const int MaxRejectingAtOnce = 16;
 
-    readonly TcpListener _listener;
-    readonly ServerLog _log;
-    readonly ConcurrentDictionary<RtspConnection, byte> _connections = new();
-    readonly CancellationTokenSource _stop = new();
-    readonly Task _accepting;
-    readonly Task _watching;
-    int _linkNumbers;
-    long _bodyBytes;
-    int _rejecting;
-    int _refusedSinceReport;
-    long _lastRefusalReport;
-    int _peakConnections;
-    long _lastGiveBack;
+    private readonly TcpListener _listener;
+    private readonly ServerLog _log;
+    private readonly ConcurrentDictionary<RtspConnection, byte> _connections = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _accepting;
+    private readonly Task _watching;
+    private int _linkNumbers;
+    private long _bodyBytes;
+    private int _rejecting;
+    private int _refusedSinceReport;
+    private long _lastRefusalReport;
+    private int _peakConnections;
+    private long _lastGiveBack;
 
-    RtspServer(TcpListener listener, ServerOptions options, ServerLog log, VideoSupport video)
+    private RtspServer(TcpListener listener, ServerOptions options, ServerLog log, VideoSupport video)
     {
         _listener = listener;
         Options = options;
@@ -105,7 +105,7 @@ public sealed class RtspServer : IAsyncDisposable
         _log.Write($"recenter asked of {n} link(s)");
     }
 
-    async Task AcceptLoop()
+    private async Task AcceptLoop()
     {
         var backoff = TimeSpan.Zero;
         while (!_stop.IsCancellationRequested)
@@ -151,7 +151,7 @@ public sealed class RtspServer : IAsyncDisposable
     /// A connection over the cap: its first request is answered 503 (a few at a time, each within
     /// a second) and the connection closed; beyond those it is closed at once.
     /// </summary>
-    void Refuse(TcpClient tcp)
+    private void Refuse(TcpClient tcp)
     {
         int refused = Interlocked.Increment(ref _refusedSinceReport);
         long now = Stopwatch.GetTimestamp();
@@ -183,7 +183,7 @@ public sealed class RtspServer : IAsyncDisposable
     /// and nothing half-sent) is closed to let a new one in: idle peers cannot keep a client that
     /// is about to link out. Links are never closed for it.
     /// </summary>
-    bool MakeRoom()
+    private bool MakeRoom()
     {
         long now = Stopwatch.GetTimestamp();
         RtspConnection? oldest = null;
@@ -215,7 +215,7 @@ public sealed class RtspServer : IAsyncDisposable
     /// no allocation will collect soon on an idle server: one compacting collection and a trim of
     /// the native allocator give the memory back to the system.
     /// </summary>
-    void GiveBackAfterBurst(long now)
+    private void GiveBackAfterBurst(long now)
     {
         int open = _connections.Count;
         if (Volatile.Read(ref _peakConnections) - open < 8 || now - _lastGiveBack < (long)(GiveBackSpacing.TotalSeconds * Stopwatch.Frequency)) return;
@@ -225,7 +225,7 @@ public sealed class RtspServer : IAsyncDisposable
         ProcessResources.ReturnFreeMemory();
     }
 
-    async Task WatchLoop()
+    private async Task WatchLoop()
     {
         long limit = (long)(Options.LinkTimeoutSeconds * Stopwatch.Frequency);
         long requestLimit = (long)(Options.RequestTimeoutSeconds * Stopwatch.Frequency);

@@ -22,7 +22,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     // How long a sender keeps its packets for retransmission when its description does not say (rtx-time).
     private const long DefaultRetransmissionTimeMicros = 500_000;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly JitterBuffer _jitter;
     private readonly RtpSequenceTracker _tracker = new();
     private readonly ReorderWindow _window;
@@ -44,12 +44,12 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     // The packets of a source on probation, kept so that a real restart loses none of them.
     private readonly List<(byte[] Buffer, int Length, long Arrival)> _probation = new();
 
-    protected RtpStreamReceiver(RtspLink link, LinkStream stream, bool reorder)
+    protected RtpStreamReceiver(IMediaLink link, LinkStream stream, bool reorder)
     {
         Link = link;
         Stream = stream;
         _reorder = reorder;
-        _window = new ReorderWindow(VmrEngine.Options.ReorderWait);
+        _window = new ReorderWindow(link.Options.ReorderWait);
         _jitter = new JitterBuffer(TimeSpan.Zero);
         if (stream.Retransmits && reorder) _nack = new NackTracker();
         _outageMicros = RetransmissionTimeMicros(stream);
@@ -58,7 +58,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         _clockPerMicro = Math.Max(1, stream.RtpMap.ClockRate) / 1e6;
     }
 
-    protected RtspLink Link { get; }
+    protected IMediaLink Link { get; }
     protected LinkStream Stream { get; }
     public long Rejected => Interlocked.Read(ref _rejected);
     public long Accepted { get; private set; }
@@ -74,8 +74,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         get
         {
             lock (_gate)
+            {
                 return (_retransmitted, _jitter.Lost, _nacksSent, _packetsAskedFor, _jitter.Late + _lateRetransmissions, _jitter.Duplicates, _discarded,
                     _sources.StrayPackets, _sources.SourceChanges, _jitter.WaitMicros, _nack?.RoundTripMicros ?? 0, _nack?.LongestRecoveryMicros ?? 0, (long)JitterMicros);
+            }
         }
     }
 
@@ -117,7 +119,11 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
                 }
                 _probation.Clear();
             }
-            else ReleaseProbation();
+            else
+            {
+                ReleaseProbation();
+            }
+
             Accept(packet, header, arrivalMicros);
         }
     }
@@ -142,7 +148,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     {
         _tracker.Update(header.SequenceNumber, out _);
         var media = header.PayloadType == Stream.RtpMap.PayloadType;
-        if (media) _tracker.UpdateJitter(header.Timestamp, (long)(arrivalMicros * _clockPerMicro));
+        if (media)
+        {
+            _tracker.UpdateJitter(header.Timestamp, (long)(arrivalMicros * _clockPerMicro));
+        }
         else
         {
             var pt = header.PayloadType;
@@ -190,7 +199,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
             return;
         }
         var outage = false;
-        if (retransmission) _retransmitted++;
+        if (retransmission)
+        {
+            _retransmitted++;
+        }
         else
         {
             if (wasMissing) _window.OnLateArrival(arrivalMicros - gapSince, arrivalMicros);
@@ -230,7 +242,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         {
             if (!RtxPacket.TryUnwrap(packet, header, buffer, (byte)Stream.RtpMap.PayloadType, Stream.RemoteSsrc, out var length)
                 || !RtpHeader.TryParse(buffer.AsSpan(0, length), out var original))
+            {
                 return;
+            }
+
             Insert(buffer.AsSpan(0, length), original, arrivalMicros, retransmission: true);
         }
         finally
@@ -261,7 +276,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
                     _discarded++;
                     OnEmptyPacket(p.Header);
                 }
-                else OnPacket(p.Header, p.Span, p.ArrivalMicros);
+                else
+                {
+                    OnPacket(p.Header, p.Span, p.ArrivalMicros);
+                }
             }
             finally
             {
@@ -324,4 +342,8 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     }
 
     protected virtual void OnDispose() { }
+
+    public virtual void OnPlay() { }
+
+    public virtual bool WaitForThreads(TimeSpan timeout) => true;
 }

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using Velmora.Game;
 using Velmora.Media.Rtp;
+using Velmora.Testing;
 using Vmr.Tests.Support;
+using Vmr.Video;
 
 namespace Vmr.Tests.Integration;
 
@@ -120,8 +122,11 @@ public class ReceivePathTests
     {
         var reader = new RtcpReader(rtcp);
         while (reader.TryReadNext(out var h, out var packet))
+        {
             if (h.PacketType == RtcpPacketType.ReceiverReport && RtcpReceiverReport.TryParse(packet, out var rr) && rr!.Blocks.Count > 0)
                 return rr.Blocks[0].Jitter;
+        }
+
         return 0;
     }
 

@@ -1,6 +1,7 @@
 using Velmora.Game;
-using Vmr.Render;
 using Velmora.Game.Backends.Null;
+using Velmora.Testing;
+using Vmr.Render;
 
 namespace Vmr.Tests.Support;
 

@@ -1,3 +1,5 @@
+using Velmora.Game.Frames;
+
 namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
@@ -20,7 +22,10 @@ public static class WindowHost
         }
         catch (InvalidOperationException e)
         {
+            // The host ends the executable's run here, so it says why as the entry point would.
+#pragma warning disable RS0030
             Console.Error.WriteLine($"{programName}: {e.Message}");
+#pragma warning restore RS0030
             return 1;
         }
 
@@ -39,7 +44,10 @@ public static class WindowHost
                     if (Input.GetKeyDown(KeyCode.F1)) platform.device.overlay.visible = !platform.device.overlay.visible;
                     if (options.screenshotPath is { } path && options.screenshotEvery is > 0 and var every
                         && world.frameCount > 0 && world.frameCount % every == 0)
+                    {
                         platform.device.RequestScreenshot(path);
+                    }
+
                     return true;
                 });
                 if (options.screenshotPath is { } last)

@@ -1,6 +1,6 @@
 using Velmora.Game.Backends.Null;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Frames;
 
 /// <summary>
 /// The running scene and its frame loop.
@@ -25,7 +25,7 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class World
 {
-    private static readonly object CurrentGate = new();
+    private static readonly Lock CurrentGate = new();
     private static World? _current;
 
     private readonly List<GameObject> _objects = new();
@@ -171,6 +171,7 @@ public sealed class World
     /// </summary>
     public void LoadScene(Action? build = null)
     {
+        MainThread.Assert();
         using var scope = mainThread.Enter();
         foreach (var root in RootObjects().Where(o => !o.KeepOnLoad).ToArray()) root.DestroyNow();
         build?.Invoke();
@@ -179,6 +180,7 @@ public sealed class World
     /// <summary>Tells every active behaviour that the application was paused or resumed.</summary>
     public void SetApplicationPaused(bool paused)
     {
+        MainThread.Assert();
         using var scope = mainThread.Enter();
         RunStep(b => b.CallOnApplicationPause(paused), "OnApplicationPause", startedOnly: false);
     }
@@ -186,6 +188,7 @@ public sealed class World
     /// <summary>Tells every active behaviour that the application quits, then tears down every object.</summary>
     public void Shutdown()
     {
+        MainThread.Assert();
         using var scope = mainThread.Enter();
         RunStep(static b => b.CallOnApplicationQuit(), "OnApplicationQuit", startedOnly: false);
         foreach (var root in RootObjects().ToArray()) root.DestroyNow();
