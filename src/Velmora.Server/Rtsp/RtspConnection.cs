@@ -3,11 +3,11 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Velmora.Media.Link;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Timing;
 using Velmora.Server.Enterprise;
 using Velmora.Server.Link;
-using Velmora.Media.Link;
 
 namespace Velmora.Server.Rtsp;
 
