@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 using Velmora.Server.Tests.Support;
 using Xunit.Abstractions;
 
@@ -8,8 +10,9 @@ namespace Velmora.Server.Tests;
 
 /// <summary>
 /// Hostile and broken peers against a server whose process may open few files: while each
-/// pattern runs, a well-behaved client (ffmpeg over TCP) still links and plays, and afterwards the
-/// server's threads, open files and memory are back near where they were.
+/// pattern runs, a well-behaved client (ffmpeg over TCP) still links and plays at its first try
+/// (never refused, never pushed out), and afterwards the server's threads, open files and memory
+/// are back near where they were.
 /// </summary>
 public class HostilePeerTests(ITestOutputHelper output)
 {
@@ -24,7 +27,7 @@ public class HostilePeerTests(ITestOutputHelper output)
     /// <summary>Each pattern, and what the server's log says it did about it.</summary>
     public static TheoryData<string, string[]> Patterns => new()
     {
-        { "idle connections", ["connection(s): ", "no request in 3 s"] },
+        { "idle connections", ["connection(s) that had sent nothing, to make room", "no request in 3 s"] },
         { "describe and idle", ["link 30 described"] },
         { "slow bodies", ["request bodies of every link together over the limit", "a request did not arrive whole in 3 s"] },
         { "pipelined requests, never read", ["the client does not read"] },
@@ -35,7 +38,7 @@ public class HostilePeerTests(ITestOutputHelper output)
     public async Task AWellBehavedClientPlaysThroughAndTheServerComesBack(string pattern, string[] logged)
     {
         using var server = ServerProcess.StartWithFileLimit(FileLimit, "--request-timeout", "3");
-        GoodClientPlays(server);
+        GoodClientPlays(server, "before");
         var baseline = server.Resources();
         output.WriteLine($"{pattern}: baseline {baseline}");
 
@@ -48,9 +51,12 @@ public class HostilePeerTests(ITestOutputHelper output)
             // What a peer holds is bounded: at most a couple of encoders, and bodies within their budget.
             Assert.True(during.RssMiB - baseline.RssMiB < 400, $"{pattern}: memory grew by {during.RssMiB - baseline.RssMiB:0} MiB");
             Assert.True(during.Files < FileLimit - 32, $"{pattern}: {during.Files} files open under a limit of {FileLimit}");
-            GoodClientPlays(server);
+            // The server is at its cap with the flood's peers still connected: the client's own
+            // connection must make room at once. Counting tries, not seconds, keeps this firm on a
+            // loaded machine; the time it took is printed.
+            Assert.Equal(1, GoodClientPlays(server, pattern));
             // The peers are still there: the server ends them by its own rules.
-        foreach (var text in logged) Assert.True(server.WaitForLog(text, TimeSpan.FromSeconds(10)), $"{pattern}: no '{text}' in\n{server.Log}");
+            foreach (var text in logged) Assert.True(server.WaitForLog(text, TimeSpan.FromSeconds(10)), $"{pattern}: no '{text}' in\n{server.Log}");
         }
         finally
         {
@@ -130,8 +136,11 @@ public class HostilePeerTests(ITestOutputHelper output)
     static async Task Send(Socket s, string text, CancellationToken stop) =>
         await s.SendAsync(Encoding.UTF8.GetBytes(text), SocketFlags.None, stop);
 
-    /// <summary>ffmpeg links over TCP and decodes ten pictures; a refusal (503 while the server is full) is tried again.</summary>
-    void GoodClientPlays(ServerProcess server)
+    /// <summary>
+    /// ffmpeg links over TCP and decodes ten pictures; a refusal (503 while the server is full) is
+    /// tried again. Returns the number of tries.
+    /// </summary>
+    int GoodClientPlays(ServerProcess server, string when)
     {
         var until = DateTime.UtcNow + GoodClientBound;
         string last = "";
@@ -139,17 +148,31 @@ public class HostilePeerTests(ITestOutputHelper output)
         while (DateTime.UtcNow < until)
         {
             attempts++;
+            var started = System.Diagnostics.Stopwatch.StartNew();
             var (code, text) = Tool.Run("ffmpeg", TimeSpan.FromSeconds(40), "-v", "error", "-rtsp_transport", "tcp", "-i", server.Url,
                 "-frames:v", "10", "-f", "null", "-");
             if (code == 0)
             {
-                output.WriteLine($"well-behaved client played after {attempts} attempt(s)");
-                return;
+                output.WriteLine($"{when}: well-behaved client played at attempt {attempts}; ffmpeg linked and decoded 10 pictures in {started.Elapsed.TotalSeconds:0.00} s, "
+                    + $"the server's log has {ConnectedToPlay(server.Log)} from its connection to its PLAY");
+                return attempts;
             }
             last = text;
             Thread.Sleep(500);
         }
         Assert.Fail($"ffmpeg did not play within {GoodClientBound.TotalSeconds} s ({attempts} attempts): {last}\n{server.Log}");
+        return attempts;
+    }
+
+    /// <summary>From the time stamps of the server's log: the last link that played, from its first line to its PLAY.</summary>
+    static string ConnectedToPlay(string log)
+    {
+        var play = Regex.Matches(log, @"^(\S+) link (\d+) play$", RegexOptions.Multiline).LastOrDefault();
+        if (play == null) return "no PLAY";
+        var connected = Regex.Match(log, $@"^(\S+) link {play.Groups[2].Value} connected from", RegexOptions.Multiline);
+        if (!connected.Success) return "no connection line";
+        var took = TimeSpan.Parse(play.Groups[1].Value, CultureInfo.InvariantCulture) - TimeSpan.Parse(connected.Groups[1].Value, CultureInfo.InvariantCulture);
+        return $"{took.TotalMilliseconds:0} ms";
     }
 
     /// <summary>

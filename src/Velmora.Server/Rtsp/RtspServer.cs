@@ -41,8 +41,7 @@ public sealed class RtspServer : IAsyncDisposable
     int _linkNumbers;
     long _bodyBytes;
     int _rejecting;
-    int _refusedSinceReport;
-    long _lastRefusalReport;
+    readonly LoggedTally _refused, _evicted;
     int _peakConnections;
     long _lastGiveBack;
 
@@ -57,6 +56,8 @@ public sealed class RtspServer : IAsyncDisposable
         MaxConnections = FileLimit is { } limit
             ? Math.Clamp((limit - DescriptorReserve) / DescriptorsPerLink, 1, options.MaxConnections)
             : options.MaxConnections;
+        _refused = new LoggedTally(log, n => $"rtsp refused {n} connection(s): {MaxConnections} are open, the most served at once");
+        _evicted = new LoggedTally(log, n => $"rtsp closed {n} connection(s) that had sent nothing, to make room for newer ones at the cap of {MaxConnections}");
         _accepting = Task.Run(AcceptLoop);
         _watching = Task.Run(WatchLoop);
     }
@@ -108,13 +109,16 @@ public sealed class RtspServer : IAsyncDisposable
     async Task AcceptLoop()
     {
         var backoff = TimeSpan.Zero;
+        int failed = 0;
         while (!_stop.IsCancellationRequested)
         {
             TcpClient tcp;
             try
             {
                 tcp = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                if (failed > 0) _log.Write($"rtsp accepts resumed after {failed} failed attempt(s)");
                 backoff = TimeSpan.Zero;
+                failed = 0;
             }
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
@@ -122,8 +126,11 @@ public sealed class RtspServer : IAsyncDisposable
             {
                 // Out of descriptors (EMFILE/ENFILE) or another failure: wait, longer each time,
                 // instead of spinning on a queue of connections that cannot be taken.
-                if (backoff == TimeSpan.Zero)
-                    _log.Write($"rtsp accept failed: {e.Message} ({ProcessResources.OpenFiles()} files open); pausing accepts");
+                if (failed++ == 0)
+                {
+                    int open = ProcessResources.OpenFiles();
+                    _log.Write($"rtsp accept failed: {e.Message}{(open >= 0 ? $" ({open} files open)" : "")}; pausing accepts");
+                }
                 backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, backoff.Ticks * 2));
                 try { await Task.Delay(backoff, _stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
@@ -153,14 +160,7 @@ public sealed class RtspServer : IAsyncDisposable
     /// </summary>
     void Refuse(TcpClient tcp)
     {
-        int refused = Interlocked.Increment(ref _refusedSinceReport);
-        long now = Stopwatch.GetTimestamp();
-        long last = Interlocked.Read(ref _lastRefusalReport);
-        if (now - last >= Stopwatch.Frequency && Interlocked.CompareExchange(ref _lastRefusalReport, now, last) == last)
-        {
-            Interlocked.Add(ref _refusedSinceReport, -refused);
-            _log.Write($"rtsp refused {refused} connection(s): {MaxConnections} are open, the most served at once");
-        }
+        _refused.Add();
         if (Interlocked.Increment(ref _rejecting) > MaxRejectingAtOnce)
         {
             Interlocked.Decrement(ref _rejecting);
@@ -179,21 +179,31 @@ public sealed class RtspServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// At the cap, the connection that has been idle longest without a link (a second at least,
-    /// and nothing half-sent) is closed to let a new one in: idle peers cannot keep a client that
-    /// is about to link out. Links are never closed for it.
+    /// At the cap, the connection without a link that has been quiet longest is closed to let a
+    /// new one in: one that has sent nothing whole yet counts from its arrival, however recent
+    /// (a client sends its first request at once, so a flood of silent peers only pushes out its
+    /// own older members), one that has spoken must have been idle a second, with nothing
+    /// half-sent. Links are never closed for it, and peers that keep talking are not either.
     /// </summary>
     bool MakeRoom()
     {
         long now = Stopwatch.GetTimestamp();
         RtspConnection? oldest = null;
+        bool oldestSilent = false;
         foreach (var c in _connections.Keys)
         {
-            if (c.IsClosed || c.Session != null || c.PartialRequestSinceTicks != 0 || now - c.LastActivityTicks < Stopwatch.Frequency) continue;
-            if (oldest == null || c.LastActivityTicks < oldest.LastActivityTicks) oldest = c;
+            if (c.IsClosed || c.Session != null) continue;
+            bool silent = c.IsSilent;
+            bool quiet = silent || (c.PartialRequestSinceTicks == 0 && now - c.LastActivityTicks >= Stopwatch.Frequency);
+            if (quiet && (oldest == null || c.LastActivityTicks < oldest.LastActivityTicks)) (oldest, oldestSilent) = (c, silent);
         }
         if (oldest == null) return false;
-        oldest.Close("made room for a new connection: idle without a link at the connection cap");
+        if (oldestSilent)
+        {
+            oldest.Close("made room for a newer connection: sent nothing at the connection cap", logged: false);
+            _evicted.Add();
+        }
+        else oldest.Close("made room for a new connection: idle without a link at the connection cap");
         return true;
     }
 
@@ -247,6 +257,8 @@ public sealed class RtspServer : IAsyncDisposable
                 else if (now - c.LastActivityTicks > limit)
                     c.Close($"timed out after {Options.LinkTimeoutSeconds:0.#} s without a sign of life");
             }
+            _refused.Report();
+            _evicted.Report();
             GiveBackAfterBurst(now);
         }
     }
