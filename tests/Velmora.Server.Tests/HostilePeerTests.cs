@@ -71,6 +71,69 @@ public class HostilePeerTests(ITestOutputHelper output)
         Assert.True(Back(after, baseline), $"{pattern}: {baseline} -> {after}");
     }
 
+    /// <summary>
+    /// A server whose descriptors run out (its limit lowered under it to a few above those it
+    /// holds) while more connections come than it can take: the accept loop pauses and tries
+    /// again at longer and longer intervals instead of spinning, the process lives on (the runtime
+    /// needs descriptors to start threads), and once the connections close it serves again.
+    /// </summary>
+    [Fact]
+    public async Task WhenDescriptorsRunOutAcceptsBackOffAndResumeOnceConnectionsClose()
+    {
+        using var server = ServerProcess.StartWithFileLimit(FileLimit);
+        GoodClientPlays(server, "before");
+        Assert.True(server.WaitForLog("link 1 ended", TimeSpan.FromSeconds(10)), server.Log);
+        output.WriteLine($"baseline {server.Resources()}");
+        // A limit that leaves free, below it, the headroom that accepts keep and room for four connections.
+        var inUse = Directory.GetFileSystemEntries($"/proc/{server.Pid}/fd").Select(f => int.Parse(Path.GetFileName(f), CultureInfo.InvariantCulture)).ToHashSet();
+        int limit = 0;
+        for (int free = 0; free < Velmora.Server.Rtsp.RtspServer.AcceptHeadroom + 4; limit++)
+            if (!inUse.Contains(limit)) free++;
+        var (code, text) = Tool.Run("prlimit", TimeSpan.FromSeconds(10), "--pid", server.Pid.ToString(CultureInfo.InvariantCulture), $"--nofile={limit}:");
+        Assert.True(code == 0, text);
+
+        var attackers = new List<Socket>();
+        var held = new System.Diagnostics.Stopwatch();
+        try
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                attackers.Add(s);
+                using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                try { await s.ConnectAsync(IPAddress.Loopback, server.RtspPort, connecting.Token); }
+                catch (Exception e) when (e is SocketException or OperationCanceledException) { }
+            }
+            Assert.True(server.WaitForLog("rtsp accept failed", TimeSpan.FromSeconds(20)), server.Log);
+            held.Start();
+            await Task.Delay(3000);
+            output.WriteLine($"out of descriptors (limit {limit}): {server.Resources()}");
+            Assert.False(server.HasExited, server.Log);
+        }
+        finally
+        {
+            foreach (var s in attackers) s.Dispose();
+        }
+
+        Assert.True(server.WaitForLog("rtsp accepts resumed after", TimeSpan.FromSeconds(30)), server.Log);
+        var resumed = Regex.Match(server.Log, @"rtsp accepts resumed after (\d+) failed attempt");
+        int failed = int.Parse(resumed.Groups[1].Value, CultureInfo.InvariantCulture);
+        int pauses = Regex.Matches(server.Log, "rtsp accept failed").Count;
+        output.WriteLine($"{failed} failed accept(s) over {held.Elapsed.TotalSeconds:0.0} s, {pauses} pause line(s)");
+        // Waits of 10 ms doubling to a second: a few tries a second at most, where a loop that
+        // spins makes thousands; one line for the pause, not one per try.
+        Assert.InRange(failed, 1, 8 + 2 * (int)Math.Ceiling(held.Elapsed.TotalSeconds));
+        Assert.InRange(pauses, 1, 1 + (int)(held.Elapsed.TotalSeconds / 5));
+        // Once a request of a connection made after the flood's is answered, their queue has been
+        // drained: from then on the server serves as before.
+        var answered = await FirstAnswerAfter(server, TimeSpan.FromSeconds(30));
+        output.WriteLine($"serving again: {answered} connection(s) tried");
+        Assert.Equal(1, GoodClientPlays(server, "after"));
+        Assert.False(server.HasExited, server.Log);
+        Assert.DoesNotContain("Out of memory", server.Log);
+        output.WriteLine($"after {server.Resources()}");
+    }
+
     /// <summary>Starts the pattern, lets it settle, and returns the server's figures while it holds.</summary>
     static async Task<ServerResources> Attack(string pattern, ServerProcess server, List<Socket> attackers, CancellationToken stop)
     {
@@ -123,6 +186,27 @@ public class HostilePeerTests(ITestOutputHelper output)
                 break;
         }
         return server.Resources();
+    }
+
+    /// <summary>Connects and asks OPTIONS until it is answered 200; returns the number of connections it took.</summary>
+    static async Task<int> FirstAnswerAfter(ServerProcess server, TimeSpan within)
+    {
+        using var timeout = new CancellationTokenSource(within);
+        for (int tries = 1; ; tries++)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                await s.ConnectAsync(IPAddress.Loopback, server.RtspPort, timeout.Token);
+                await Send(s, $"OPTIONS {server.Url} RTSP/1.0\r\nCSeq: 1\r\n\r\n", timeout.Token);
+                var answer = new byte[64];
+                int n = await s.ReceiveAsync(answer, SocketFlags.None, timeout.Token);
+                if (Encoding.ASCII.GetString(answer, 0, n).StartsWith("RTSP/1.0 200", StringComparison.Ordinal)) return tries;
+            }
+            catch (SocketException) { }
+            catch (OperationCanceledException) { Assert.Fail($"no answer to OPTIONS within {within.TotalSeconds} s ({tries} connections):\n{server.Log}"); }
+            await Task.Delay(100, timeout.Token);
+        }
     }
 
     static async Task<Socket> Connect(ServerProcess server, List<Socket> attackers, CancellationToken stop)

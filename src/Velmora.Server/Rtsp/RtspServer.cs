@@ -31,6 +31,11 @@ public sealed class RtspServer : IAsyncDisposable
     /// <summary>After a burst of connections has gone, memory is given back at most this often.</summary>
     static readonly TimeSpan GiveBackSpacing = TimeSpan.FromSeconds(5);
     const int MaxRejectingAtOnce = 16;
+    /// <summary>
+    /// Accepts pause while fewer descriptors than this are left below the limit: every thread the
+    /// runtime starts opens a few for a moment, and the process aborts when it cannot.
+    /// </summary>
+    public const int AcceptHeadroom = 16;
 
     readonly TcpListener _listener;
     readonly ServerLog _log;
@@ -53,8 +58,11 @@ public sealed class RtspServer : IAsyncDisposable
         Video = video;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         FileLimit = ProcessResources.FileLimit();
+        OpenAtStart = Math.Max(0, ProcessResources.OpenFiles());
+        // The reserve is kept on top of what the process holds already (the runtime keeps its
+        // assemblies open, two descriptors each).
         MaxConnections = FileLimit is { } limit
-            ? Math.Clamp((limit - DescriptorReserve) / DescriptorsPerLink, 1, options.MaxConnections)
+            ? Math.Clamp((limit - OpenAtStart - DescriptorReserve) / DescriptorsPerLink, 1, options.MaxConnections)
             : options.MaxConnections;
         _refused = new LoggedTally(log, n => $"rtsp refused {n} connection(s): {MaxConnections} are open, the most served at once");
         _evicted = new LoggedTally(log, n => $"rtsp closed {n} connection(s) that had sent nothing, to make room for newer ones at the cap of {MaxConnections}");
@@ -68,6 +76,9 @@ public sealed class RtspServer : IAsyncDisposable
 
     /// <summary>The process's limit on open files, when known.</summary>
     public int? FileLimit { get; }
+
+    /// <summary>Descriptors the process held when the server started.</summary>
+    public int OpenAtStart { get; }
 
     /// <summary>Control connections served at once: the option, or less when the file limit asks for it.</summary>
     public int MaxConnections { get; }
@@ -88,7 +99,7 @@ public sealed class RtspServer : IAsyncDisposable
         listener.Start(64);
         var server = new RtspServer(listener, options, log, video);
         log.Write($"rtsp server listening on {Velmora.Media.Rtsp.RtspUrl.Build(options.Bind.ToString(), server.Port)}");
-        log.Write($"rtsp limits: {server.MaxConnections} connections (open files limit {server.FileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}), "
+        log.Write($"rtsp limits: {server.MaxConnections} connections (open files limit {server.FileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}, {server.OpenAtStart} open), "
             + $"{options.MaxPendingSessions} links set up before play, requests within {options.RequestTimeoutSeconds:0.#} s");
         return server;
     }
@@ -108,34 +119,32 @@ public sealed class RtspServer : IAsyncDisposable
 
     async Task AcceptLoop()
     {
-        var backoff = TimeSpan.Zero;
-        int failed = 0;
+        var backoff = new AcceptBackoff(_log);
         while (!_stop.IsCancellationRequested)
         {
-            TcpClient tcp;
+            TcpClient? tcp = null;
+            string? failure = null;
             try
             {
                 tcp = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-                if (failed > 0) _log.Write($"rtsp accepts resumed after {failed} failed attempt(s)");
-                backoff = TimeSpan.Zero;
-                failed = 0;
+                failure = DescriptorsLeft(tcp) is { } left && left < AcceptHeadroom
+                    ? $"only {left} descriptor(s) left below the open files limit"
+                    : null;
             }
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
-            catch (SocketException e)
+            catch (SocketException e) { failure = e.Message; }
+            if (tcp == null || failure != null)
             {
-                // Out of descriptors (EMFILE/ENFILE) or another failure: wait, longer each time,
-                // instead of spinning on a queue of connections that cannot be taken.
-                if (failed++ == 0)
-                {
-                    int open = ProcessResources.OpenFiles();
-                    _log.Write($"rtsp accept failed: {e.Message}{(open >= 0 ? $" ({open} files open)" : "")}; pausing accepts");
-                }
-                backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, backoff.Ticks * 2));
-                try { await Task.Delay(backoff, _stop.Token).ConfigureAwait(false); }
+                // Out of descriptors (EMFILE/ENFILE, or nearly: the runtime needs a few for every
+                // thread it starts, and aborts the process without them) or another failure: the
+                // connection is let go, and accepts wait.
+                tcp?.Dispose();
+                try { await Task.Delay(backoff.Failed(failure ?? "no connection"), _stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
                 continue;
             }
+            backoff.Succeeded();
             if (_connections.Count >= MaxConnections && !MakeRoom())
             {
                 Refuse(tcp);
@@ -152,6 +161,19 @@ public sealed class RtspServer : IAsyncDisposable
             if (_connections.Count > Volatile.Read(ref _peakConnections)) Volatile.Write(ref _peakConnections, _connections.Count);
             _ = Task.Run(connection.RunAsync);
         }
+    }
+
+    /// <summary>
+    /// How many descriptor numbers are left below the open files limit, at most, once this
+    /// connection holds its own (null where that cannot be known). The kernel hands out the lowest
+    /// free number, so every one below the connection's is in use. The limit is read each time:
+    /// it can be changed under a running process.
+    /// </summary>
+    static int? DescriptorsLeft(TcpClient tcp)
+    {
+        if (!OperatingSystem.IsLinux() || ProcessResources.FileLimit() is not { } limit) return null;
+        long fd = tcp.Client.SafeHandle.DangerousGetHandle();
+        return (int)Math.Max(0, limit - 1 - fd);
     }
 
     /// <summary>
