@@ -26,8 +26,10 @@ foreach (var (entry, figures, code, _) in results)
 {
     if (figures.Count == 0) rows.Add(new[] { entry.Name, code == 0 ? "(no figures)" : $"FAILED (exit code {code}, see out/bench-{entry.Name}.log)", "", "", "", "", "", "" });
     foreach (var f in figures)
+    {
         rows.Add(new[] { entry.Name, f.Name, Figure.Format(f.Value), f.Unit, f.Reference ?? "", f.ReferenceValue is { } r ? Figure.Format(r) : "",
             f.Ratio is { } q ? q.ToString("F2", CultureInfo.InvariantCulture) + "×" : "", f.Target ?? "" });
+    }
 }
 var widths = Enumerable.Range(0, rows[0].Length).Select(c => rows.Max(r => r[c].Length)).ToArray();
 var table = new StringBuilder();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Velmora.Bench;
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 
 namespace Velmora.Client.Bench;

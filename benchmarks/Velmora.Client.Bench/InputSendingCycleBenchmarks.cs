@@ -29,7 +29,7 @@ public class InputSendingCycleBenchmarks
         NullEngineLibrary.Register();
         _core = new NullTransportInputStream(Tick);
         _client = new VMRClientInputStream(Tick);
-        foreach (VMRInputStream stream in new VMRInputStream[] { _core, _client })
+        foreach (var stream in new VMRInputStream[] { _core, _client })
         {
             for (byte device = 0; device < Devices; device++)
             {

@@ -15,7 +15,7 @@ internal static unsafe class NullEngineLibrary
     public static long batches;
     /// <summary>When set, the stopwatch time of each batch sent, as long as there is room.</summary>
     public static long[]? sendTimes;
-    private static long s_timestamp;
+    private static long _timestamp;
 
     public static void Register()
     {
@@ -38,7 +38,7 @@ internal static unsafe class NullEngineLibrary
     };
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void BeginPendInput(long* timestamp) => *timestamp = ++s_timestamp;
+    private static void BeginPendInput(long* timestamp) => *timestamp = ++_timestamp;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void PendByte(byte device, byte control, byte value) => values++;

@@ -5,6 +5,7 @@ using Velmora.Bench;
 using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 
 namespace Velmora.Client.Bench;
@@ -70,7 +71,10 @@ public static class SampleFrameTable
                 }
                 frames++;
                 long due = start + (long)(frames * period);
-                if (Stopwatch.GetTimestamp() < due) Thread.Sleep(TimeSpan.FromTicks((due - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+                if (Stopwatch.GetTimestamp() < due)
+                {
+                    Thread.Sleep(TimeSpan.FromTicks((due - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+                }
                 else if (Stopwatch.GetTimestamp() - due > Stopwatch.Frequency / 4) { start = Stopwatch.GetTimestamp(); frames = 0; } // fell behind: do not race
             }
         }

@@ -15,7 +15,7 @@ namespace Velmora.Server.Bench;
 /// </summary>
 public static class EncodeBench
 {
-    const int DistinctFrames = 24;
+    private const int DistinctFrames = 24;
 
     public static int Run(double seconds, double fps)
     {
@@ -26,6 +26,7 @@ public static class EncodeBench
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"encode bench: {seconds:0.#} s per case, paced at {fps:0.##} fps ({Environment.ProcessorCount} cores)"));
         foreach (var codec in new[] { VideoCodec.H264, VideoCodec.H265 })
+        {
             foreach (var (w, h) in new[] { (1920, 960), (3200, 1600) })
             {
                 if (codec == VideoCodec.H265 && !FFmpegLibrary.HasEncoder("libx265"))
@@ -35,10 +36,12 @@ public static class EncodeBench
                 }
                 Case(codec, w, h, fps, seconds);
             }
+        }
+
         return 0;
     }
 
-    static void Case(VideoCodec codec, int width, int height, double fps, double seconds)
+    private static void Case(VideoCodec codec, int width, int height, double fps, double seconds)
     {
         var profile = new LinkProfile { VideoWidth = width, VideoHeight = height, VideoFrameRate = (float)fps, Stereoscopy = true };
         var settings = StreamSettings.From(profile, ServerOptions.Parse([]), canEncodeH265: true) with { Codec = codec };
@@ -74,7 +77,7 @@ public static class EncodeBench
         new Velmora.Bench.Figure($"encoder alone, encode p99, {codec} {width}x{height}", RenderBench.Percentile(encodeMs, 99), "ms/frame") { Reference = "frame interval", ReferenceValue = 1000 / fps }.Print();
     }
 
-    static VideoFrame[] Prerender(VideoEncoder encoder, StreamSettings s)
+    private static VideoFrame[] Prerender(VideoEncoder encoder, StreamSettings s)
     {
         var renderer = new SceneRenderer(s.Look);
         var frames = new VideoFrame[DistinctFrames];

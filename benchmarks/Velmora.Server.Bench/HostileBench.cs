@@ -16,7 +16,7 @@ namespace Velmora.Server.Bench;
 /// </summary>
 public static partial class HostileBench
 {
-    const string Profile = """{"UserID":"bench","SupportedVideoCodecs":["video/avc"],"VideoWidth":1920,"VideoHeight":960,"VideoFrameRate":72.0}""";
+    private const string Profile = """{"UserID":"bench","SupportedVideoCodecs":["video/avc"],"VideoWidth":1920,"VideoHeight":960,"VideoFrameRate":72.0}""";
 
     public static int Run(string[] args)
     {
@@ -97,7 +97,7 @@ public static partial class HostileBench
     /// Sets a stream up over UDP (no PLAY: no encoder runs) and sends datagrams to its server RTP
     /// port from the client's own address; the server's CPU time over them, per datagram.
     /// </summary>
-    static double DatagramCost(Process server, int port, int count)
+    private static double DatagramCost(Process server, int port, int count)
     {
         using var rtp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         using var rtcp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -133,7 +133,7 @@ public static partial class HostileBench
     }
 
     /// <summary>User and system CPU time of a process, from /proc (clock ticks of 1/100 s).</summary>
-    static double CpuSeconds(int pid)
+    private static double CpuSeconds(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
@@ -141,7 +141,7 @@ public static partial class HostileBench
     }
 
     /// <summary>Sends a request and reads its answer's first bytes (the status line is enough here).</summary>
-    static string Ask(Socket s, string request)
+    private static string Ask(Socket s, string request)
     {
         s.Send(Encoding.UTF8.GetBytes(request));
         s.ReceiveTimeout = 30_000;
@@ -162,11 +162,11 @@ public static partial class HostileBench
         return Encoding.ASCII.GetString(buffer, 0, n);
     }
 
-    static double Rss(int pid) =>
+    private static double Rss(int pid) =>
         long.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal)).Split(':')[1].Trim().Split(' ')[0],
             CultureInfo.InvariantCulture) / 1024.0;
 
-    static Process Start(string dll, out int port)
+    private static Process Start(string dll, out int port)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };

@@ -28,7 +28,7 @@ public static class KeyFrameBench
         }, requests: false);
     }
 
-    static void Measure(string name, VideoEncoderOptions options, bool requests)
+    private static void Measure(string name, VideoEncoderOptions options, bool requests)
     {
         using var encoder = VideoEncoder.Open(options);
         using var frame = encoder.CreateFrame();

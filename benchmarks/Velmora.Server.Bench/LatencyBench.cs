@@ -47,8 +47,11 @@ public static class LatencyBench
         string P(List<double> l) => $"p50 {RenderBench.Percentile(l, 50):F1} ms, p99 {RenderBench.Percentile(l, 99):F1} ms";
         Console.WriteLine($"latency 1920x960 H.264 @{how}, {distinct.Count} frames: capture -> decoded {P(decoded)}, capture -> presented {P(presented)}");
         foreach (var p in new[] { 50, 99 })
+        {
             new Figure($"latency capture→decoded p{p}, {how}", RenderBench.Percentile(decoded, p), "ms")
             { Reference = "frame interval", ReferenceValue = interval }.Print();
+        }
+
         new Figure($"latency capture→presented p50, {how}", RenderBench.Percentile(presented, 50), "ms")
         { Reference = "frame interval", ReferenceValue = interval, Note = "includes the wait for the next render frame" }.Print();
         long sent = distinct[^1][0] - distinct[0][0] + 1;

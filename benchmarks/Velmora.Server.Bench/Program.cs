@@ -24,8 +24,11 @@ switch (mode)
     case "latency-table":
         int status = 0;
         foreach (var fps in new[] { 72.0, 90.0 })
+        {
             foreach (var tcp in new[] { false, true })
                 status |= LatencyBench.Run(quick ? 5 : 20, fps, tcp);
+        }
+
         return status;
     case "server":
         return ServerEncodeBench.Run(quick ? 11 : 32);

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using Velmora.Bench;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
 using Velmora.Testing;
 using Vmr;
 using Vmr.Diagnostics;
 using Vmr.Interop;
-using Velmora.Bench;
 using static Velmora.Server.Bench.EngineLink;
 
 namespace Velmora.Server.Bench;
@@ -21,9 +21,9 @@ namespace Velmora.Server.Bench;
 /// </summary>
 public static unsafe class ResilienceBench
 {
-    sealed record Row(string Name, FaultPattern? Pattern);
+    private sealed record Row(string Name, FaultPattern? Pattern);
 
-    sealed record Result(double PresentedPercent, double DrawnPercent, double LongestFreezeMs, double KeyFramesPerMinute, double RetransmissionsPerMinute,
+    private sealed record Result(double PresentedPercent, double DrawnPercent, double LongestFreezeMs, double KeyFramesPerMinute, double RetransmissionsPerMinute,
         double GivenUpPerMinute, double P50, double P99, long Sent);
 
     public static int Run(bool quick)
@@ -85,9 +85,9 @@ public static unsafe class ResilienceBench
         return 0;
     }
 
-    static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    static Result RunRow(int serverPort, FaultPattern? pattern, double seconds, out VideoCounters counters)
+    private static Result RunRow(int serverPort, FaultPattern? pattern, double seconds, out VideoCounters counters)
     {
         using var proxy = pattern is null ? null : new FaultProxy(serverPort, pattern);
         string csv = Path.Combine(Path.GetTempPath(), $"velmora-resilience-{Environment.ProcessId}-{Guid.NewGuid():N}.csv");
@@ -135,7 +135,7 @@ public static unsafe class ResilienceBench
         }
     }
 
-    static Result Summarise(string csv, VideoCounters first, VideoCounters last, long fromMicros, double seconds)
+    private static Result Summarise(string csv, VideoCounters first, VideoCounters last, long fromMicros, double seconds)
     {
         // frame, capture_us, received_us, decoded_us, presented_us: one line per frame drawn for the first time.
         var rows = File.ReadAllLines(csv).Skip(1).Select(l => l.Split(',')).Where(p => p.Length == 5)
@@ -159,13 +159,13 @@ public static unsafe class ResilienceBench
             Sent: sent);
     }
 
-    static int Count(string name)
+    private static int Count(string name)
     {
         Drain();
         return Messages.Count(m => m.Contains($"\"Name\":\"{name}\"", StringComparison.Ordinal));
     }
 
-    static void WaitCount(string name, int count)
+    private static void WaitCount(string name, int count)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < TimeSpan.FromSeconds(30))

@@ -18,6 +18,7 @@ public static partial class ServerEncodeBench
         int failures = 0;
         EngineLink.Init(tcp: false, profilerCsv: null);
         foreach (var (h265, codec) in new[] { (false, "H.264"), (true, "H.265") })
+        {
             foreach (var (w, h) in new[] { (1920, 960), (3200, 1600) })
             {
                 using var server = new ServerProcess("--max-size", "3200x1600", "--max-fps", "90");
@@ -42,6 +43,8 @@ public static partial class ServerEncodeBench
                 new Figure($"server sent fps, {label}", sent, "fps") { Reference = "asked for", ReferenceValue = fps }.Print();
                 new Figure($"server encode+send ms, {label}", encode, "ms/frame") { Reference = "frame interval", ReferenceValue = 1000 / fps, Note = $"render {render:F1} ms/frame besides" }.Print();
             }
+        }
+
         EngineLink.Cleanup();
         return failures == 0 ? 0 : 1;
     }

@@ -133,8 +133,10 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  decoded -> after the swap           median {Percentile(toScreen, 0.5):0.00} ms, p99 {Percentile(toScreen, 0.99):0.00} ms, max {toScreen[^1]:0.00} ms"));
         if (captured.Length > 0)
+        {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  capture -> after the swap           median {Percentile(captured, 0.5):0.00} ms, p99 {Percentile(captured, 0.99):0.00} ms ({captured.Length} frames with a capture time)"));
+        }
 
         const string stream = "stream rate";
         var interval = 1000.0 / Rate;

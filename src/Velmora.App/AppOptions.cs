@@ -24,27 +24,27 @@ public sealed class AppOptions
     /// <summary>Two square eyes side by side.</summary>
     public const int DefaultWindowWidth = 1600, DefaultWindowHeight = 800;
 
-    static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run on the null render device, without a window" };
-    static readonly Option<int> FramesOption = Value("--frames", "run N frames, then exit", "N",
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run on the null render device, without a window" };
+    private static readonly Option<int> FramesOption = Value("--frames", "run N frames, then exit", "N",
         "a whole number of frames (0 or more)", v => (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n), n));
-    static readonly Option<string> SettingsOption = Value("--settings", "the settings file to use", "PATH",
+    private static readonly Option<string> SettingsOption = Value("--settings", "the settings file to use", "PATH",
         "the path of a settings file", v => (v.Length > 0, v));
-    static readonly Option<string> SampleOption = Value("--sample", "run the headset sample scene against that server instead of the app", "HOST:PORT",
+    private static readonly Option<string> SampleOption = Value("--sample", "run the headset sample scene against that server instead of the app", "HOST:PORT",
         "the server's address as " + ServerAddressText.Expected, v => (ServerAddressText.IsValid(v), v));
-    static readonly Option<(int Width, int Height)> SizeOption = Value("--size", "the window's size (default 1600x800)", "WxH",
+    private static readonly Option<(int Width, int Height)> SizeOption = Value("--size", "the window's size (default 1600x800)", "WxH",
         "the window size as WIDTHxHEIGHT (64 to 8192 each)", ParseSize);
-    static readonly Option<string> ScreenshotOption = Value("--screenshot", "write the mirror view as PNG to PATH after the last frame", "PATH",
+    private static readonly Option<string> ScreenshotOption = Value("--screenshot", "write the mirror view as PNG to PATH after the last frame", "PATH",
         "the path of a PNG file", v => (v.Length > 0, v));
-    static readonly Option<int> ScreenshotEveryOption = Value("--screenshot-every", "also write the screenshot every N frames", "N",
+    private static readonly Option<int> ScreenshotEveryOption = Value("--screenshot-every", "also write the screenshot every N frames", "N",
         "a whole number of frames (1 or more)", v => (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0, n));
-    static readonly Option<IPEndPoint> MulticastOption = Value("--multicast", "with --sample: also join that multicast group and log its members ([GROUP]:PORT for IPv6)", "GROUP:PORT",
+    private static readonly Option<IPEndPoint> MulticastOption = Value("--multicast", "with --sample: also join that multicast group and log its members ([GROUP]:PORT for IPv6)", "GROUP:PORT",
         "the group's address and port as GROUP:PORT or [GROUP]:PORT", v => (IPEndPoint.TryParse(v, out var e) && e.Port > 0, e!));
-    static readonly Option<string> MulticastInterfaceOption = Value("--multicast-interface", "the local interface for --multicast: an IPv4 address or an interface name", "ADDRESS|NAME",
+    private static readonly Option<string> MulticastInterfaceOption = Value("--multicast-interface", "the local interface for --multicast: an IPv4 address or an interface name", "ADDRESS|NAME",
         "an interface's IPv4 address or name", v => (v.Length > 0, v));
 
-    static readonly Option<string> ServerOption = Value("--server", "the server to link to when no address is stored yet", "HOST:PORT",
+    private static readonly Option<string> ServerOption = Value("--server", "the server to link to when no address is stored yet", "HOST:PORT",
         "the server's address as " + ServerAddressText.Expected, v => (ServerAddressText.IsValid(v), v));
-    static readonly Option<string> InputScriptOption = Value("--input-script", "play scripted controller input (aims and trigger presses) from a file", "PATH",
+    private static readonly Option<string> InputScriptOption = Value("--input-script", "play scripted controller input (aims and trigger presses) from a file", "PATH",
         "the path of an input script", v => (v.Length > 0, v));
 
     /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
@@ -56,19 +56,22 @@ public sealed class AppOptions
         MulticastOption, MulticastInterfaceOption,
     };
 
-    static (bool, (int, int)) ParseSize(string v)
+    private static (bool, (int, int)) ParseSize(string v)
     {
         var x = v.IndexOfAny(['x', 'X']);
         if (x > 0
             && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+        {
             return (true, (w, h));
+        }
+
         return (false, default);
     }
 
     /// <summary>An option with one value; <paramref name="read"/> tells whether it takes the value and what it reads.</summary>
-    static Option<T> Value<T>(string name, string description, string valueName, string needs, Func<string, (bool Ok, T Value)> read) =>
+    private static Option<T> Value<T>(string name, string description, string valueName, string needs, Func<string, (bool Ok, T Value)> read) =>
         new(name)
         {
             Description = description,

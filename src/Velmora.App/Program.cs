@@ -9,9 +9,12 @@ public static class Program
         if (options is null)
             return exitCode;
         if (options.SampleAddress is not null)
+        {
             return options.Headless
                 ? SampleRunner.RunHeadless(options.SampleAddress, options.Frames, options.SettingsPath, options.Multicast)
                 : SampleRunner.RunWindow(options.SampleAddress, options);
+        }
+
         return options.Headless
             ? AppRunner.RunHeadless(options.ServerAddress, options.Frames, options.SettingsPath, options.InputScriptPath)
             : AppRunner.RunWindow(options);

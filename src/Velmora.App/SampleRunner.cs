@@ -1,10 +1,11 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Velmora.Client;
-using Velmora.Game.Backends.Raylib;
 using Velmora.Game;
-using Velmora.Headset;
+using Velmora.Game.Frames;
 using Velmora.Game.Backends.Null;
+using Velmora.Game.Backends.Raylib;
+using Velmora.Headset;
 
 namespace Velmora.App;
 

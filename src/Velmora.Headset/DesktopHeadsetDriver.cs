@@ -20,8 +20,8 @@ public sealed class DesktopHeadsetDriver
     /// <summary>Rising and crouching speed of Page Up / Page Down, metres per second.</summary>
     public const float RiseSpeed = 1.0f;
 
-    const float MaxPitch = 85f * MathF.PI / 180f;
-    const float MinHeadHeight = 0.1f;
+    private const float MaxPitch = 85f * MathF.PI / 180f;
+    private const float MinHeadHeight = 0.1f;
 
     /// <summary>Where each controller is held, in the head's frame (+x right, +y up, +z forward).</summary>
     public static readonly Vector3 LeftControllerOffset = new(-0.18f, -0.25f, 0.3f);
@@ -68,9 +68,9 @@ public sealed class DesktopHeadsetDriver
             F1                          show / hide the statistics overlay
         """;
 
-    readonly IDesktopInput _input;
-    readonly HeadsetRuntime? _runtime;
-    readonly bool[] _vibrating = new bool[2];
+    private readonly IDesktopInput _input;
+    private readonly HeadsetRuntime? _runtime;
+    private readonly bool[] _vibrating = new bool[2];
 
     /// <param name="input">The desktop devices.</param>
     /// <param name="runtime">The runtime to drive; null drives <see cref="HeadsetRuntime.Instance"/> as it is each frame.</param>
@@ -108,7 +108,7 @@ public sealed class DesktopHeadsetDriver
     }
 
     /// <summary>A desktop has no haptics: the log says when a controller starts and stops vibrating.</summary>
-    void ReportVibration(HeadsetController controller)
+    private void ReportVibration(HeadsetController controller)
     {
         int i = controller.hand == ControllerHand.Left ? 0 : 1;
         bool on = controller.vibrating;
@@ -121,7 +121,7 @@ public sealed class DesktopHeadsetDriver
             : $"headset: {side} controller stopped vibrating");
     }
 
-    void Type(VirtualKeyboard keyboard)
+    private void Type(VirtualKeyboard keyboard)
     {
         if (_input.IsKeyPressed(DesktopKey.Escape))
         {
@@ -141,7 +141,7 @@ public sealed class DesktopHeadsetDriver
             keyboard.TypeText("\n");
     }
 
-    void Toggles(HeadsetRuntime runtime)
+    private void Toggles(HeadsetRuntime runtime)
     {
         if (_input.IsKeyPressed(DesktopKey.P))
             runtime.userPresent = !runtime.userPresent;
@@ -151,7 +151,7 @@ public sealed class DesktopHeadsetDriver
             runtime.rightController.connected = !runtime.rightController.connected;
     }
 
-    void MoveHead(HeadsetRuntime runtime, float deltaTime)
+    private void MoveHead(HeadsetRuntime runtime, float deltaTime)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, runtime.headLocalRotation);
         float yaw = MathF.Atan2(forward.X, forward.Z);
@@ -181,7 +181,7 @@ public sealed class DesktopHeadsetDriver
         runtime.headLocalPosition = position;
     }
 
-    void DriveController(HeadsetRuntime runtime, HeadsetController controller, bool typing)
+    private void DriveController(HeadsetRuntime runtime, HeadsetController controller, bool typing)
     {
         bool left = controller.hand == ControllerHand.Left;
         var offset = left ? LeftControllerOffset : RightControllerOffset;
@@ -249,12 +249,12 @@ public sealed class DesktopHeadsetDriver
         return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
     }
 
-    float Axis(DesktopKey positive, DesktopKey negative) =>
+    private float Axis(DesktopKey positive, DesktopKey negative) =>
         (_input.IsKeyDown(positive) ? 1f : 0f) - (_input.IsKeyDown(negative) ? 1f : 0f);
 
-    static float Unit(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    private static float Unit(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
 
-    static Vector2 Stick(Vector2 value) => new(
+    private static Vector2 Stick(Vector2 value) => new(
         float.IsFinite(value.X) ? Math.Clamp(value.X, -1f, 1f) : 0f,
         float.IsFinite(value.Y) ? Math.Clamp(value.Y, -1f, 1f) : 0f);
 }

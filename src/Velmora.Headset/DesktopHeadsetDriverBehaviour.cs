@@ -9,8 +9,8 @@ namespace Velmora.Headset;
 /// </summary>
 public sealed class DesktopHeadsetDriverBehaviour : Behaviour
 {
-    readonly GameDesktopInput _input = new();
-    DesktopHeadsetDriver? _driver;
+    private readonly GameDesktopInput _input = new();
+    private DesktopHeadsetDriver? _driver;
 
     public DesktopHeadsetDriver driver => _driver ??= new DesktopHeadsetDriver(_input);
 

@@ -10,8 +10,8 @@ public static class DeviceBridge
     /// <summary>Refresh rate reported when there is no headset runtime or display.</summary>
     public const float FallbackDisplayRefreshRate = 60f;
 
-    static readonly object Gate = new();
-    static int _heldLocks;
+    private static readonly Lock Gate = new();
+    private static int _heldLocks;
 
     /// <summary>
     /// Lists the MIME types of the media codecs present ("video/avc", "video/hevc", ...),

@@ -10,12 +10,12 @@ namespace Velmora.Headset;
 /// </summary>
 public sealed class GameDesktopInput : IDesktopInput
 {
-    const int MaxGamepads = 4;
+    private const int MaxGamepads = 4;
 
-    Vector2? _lastMousePosition;
-    Vector2 _mouseDelta;
-    Vector2? _mouseInEyeView;
-    int _pad = -1;
+    private Vector2? _lastMousePosition;
+    private Vector2 _mouseDelta;
+    private Vector2? _mouseInEyeView;
+    private int _pad = -1;
 
     public void Update()
     {
@@ -36,8 +36,10 @@ public sealed class GameDesktopInput : IDesktopInput
 
         _pad = -1;
         for (int pad = 0; pad < MaxGamepads && _pad < 0; pad++)
+        {
             if (Input.IsGamepadConnected(pad))
                 _pad = pad;
+        }
     }
 
     public bool IsKeyDown(DesktopKey key) => Input.GetKey(ToKeyCode(key));
@@ -81,7 +83,7 @@ public sealed class GameDesktopInput : IDesktopInput
         _ => throw new ArgumentOutOfRangeException(nameof(button), button, "unknown gamepad button"),
     });
 
-    static KeyCode ToKeyCode(DesktopKey key) => key switch
+    private static KeyCode ToKeyCode(DesktopKey key) => key switch
     {
         DesktopKey.Up => KeyCode.UpArrow,
         DesktopKey.Down => KeyCode.DownArrow,

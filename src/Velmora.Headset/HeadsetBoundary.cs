@@ -8,7 +8,7 @@ namespace Velmora.Headset;
 /// </summary>
 public sealed class HeadsetBoundary
 {
-    Vector3[] _points = Rectangle(3f, 3f);
+    private Vector3[] _points = Rectangle(3f, 3f);
 
     /// <summary>The play area's outline points (a copy), in order around the area.</summary>
     public Vector3[] GetGeometry() => (Vector3[])_points.Clone();
@@ -46,7 +46,7 @@ public sealed class HeadsetBoundary
     }
 
     // Clockwise seen from above, starting at the back-left corner.
-    static Vector3[] Rectangle(float width, float depth)
+    private static Vector3[] Rectangle(float width, float depth)
     {
         float x = width / 2f, z = depth / 2f;
         return [new(-x, 0f, -z), new(-x, 0f, z), new(x, 0f, z), new(x, 0f, -z)];

@@ -19,23 +19,23 @@ public sealed class HeadsetController
     /// <summary>Axis value at or above which a trigger counts as a pressed button.</summary>
     public const float TriggerPressThreshold = 0.5f;
 
-    const int ButtonCount = 8;
-    const int TouchCount = 7;
-    const int Axis1DCount = 2;
-    const int Axis2DCount = 1;
+    private const int ButtonCount = 8;
+    private const int TouchCount = 7;
+    private const int Axis1DCount = 2;
+    private const int Axis2DCount = 1;
 
-    readonly bool[] _buttons = new bool[ButtonCount];
-    readonly bool[] _previousButtons = new bool[ButtonCount];
-    readonly bool[] _touches = new bool[TouchCount];
-    readonly float[] _axes1D = new float[Axis1DCount];
-    readonly float[] _previousAxes1D = new float[Axis1DCount];
-    readonly Vector2[] _axes2D = new Vector2[Axis2DCount];
+    private readonly bool[] _buttons = new bool[ButtonCount];
+    private readonly bool[] _previousButtons = new bool[ButtonCount];
+    private readonly bool[] _touches = new bool[TouchCount];
+    private readonly float[] _axes1D = new float[Axis1DCount];
+    private readonly float[] _previousAxes1D = new float[Axis1DCount];
+    private readonly Vector2[] _axes2D = new Vector2[Axis2DCount];
 
-    Vector3 _localPosition;
-    Quaternion _localRotation = Quaternion.Identity;
-    byte _batteryPercent = 80;
-    float _vibrationFrequency;
-    float _vibrationAmplitude;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private byte _batteryPercent = 80;
+    private float _vibrationFrequency;
+    private float _vibrationAmplitude;
 
     public HeadsetController(ControllerHand hand)
     {
@@ -196,7 +196,7 @@ public sealed class HeadsetController
         _localRotation = Quaternion.Normalize(rotation * _localRotation);
     }
 
-    bool ReadButton(ControllerButton button, bool[] buttons, float[] axes)
+    private bool ReadButton(ControllerButton button, bool[] buttons, float[] axes)
     {
         if (!HasButton(button))
             return false;
@@ -208,11 +208,11 @@ public sealed class HeadsetController
         };
     }
 
-    static int Axis1DIndex(ControllerAxis1D axis) =>
+    private static int Axis1DIndex(ControllerAxis1D axis) =>
         (uint)axis < Axis1DCount ? (int)axis : throw new ArgumentOutOfRangeException(nameof(axis), axis, "unknown axis");
 
-    static int Axis2DIndex(ControllerAxis2D axis) =>
+    private static int Axis2DIndex(ControllerAxis2D axis) =>
         (uint)axis < Axis2DCount ? (int)axis : throw new ArgumentOutOfRangeException(nameof(axis), axis, "unknown axis");
 
-    string Describe() => hand == ControllerHand.Left ? "left controller" : "right controller";
+    private string Describe() => hand == ControllerHand.Left ? "left controller" : "right controller";
 }

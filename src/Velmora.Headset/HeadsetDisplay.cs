@@ -6,11 +6,11 @@ namespace Velmora.Headset;
 /// </summary>
 public sealed class HeadsetDisplay
 {
-    static readonly float[] DefaultRates = [72f, 80f, 90f, 120f];
+    private static readonly float[] DefaultRates = [72f, 80f, 90f, 120f];
 
-    readonly HeadsetRuntime _runtime;
-    float[]? _available = DefaultRates;
-    float _frequency = 72f;
+    private readonly HeadsetRuntime _runtime;
+    private float[]? _available = DefaultRates;
+    private float _frequency = 72f;
 
     internal HeadsetDisplay(HeadsetRuntime runtime) => _runtime = runtime;
 
@@ -35,8 +35,11 @@ public sealed class HeadsetDisplay
             if (!(float.IsFinite(value) && value > 0f))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "refresh rate must be a positive number of Hz");
             if (_available is { Length: > 0 } offered && Array.IndexOf(offered, value) < 0)
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value,
                     $"the display does not offer {value} Hz (offers {string.Join(", ", offered)})");
+            }
+
             _frequency = value;
         }
     }
@@ -53,8 +56,10 @@ public sealed class HeadsetDisplay
         if (rates is not null)
         {
             foreach (float rate in rates)
+            {
                 if (!(float.IsFinite(rate) && rate > 0f))
                     throw new ArgumentOutOfRangeException(nameof(rates), rate, "refresh rates must be positive numbers of Hz");
+            }
         }
         _available = rates?.ToArray();
         if (_available is { Length: > 0 } offered && Array.IndexOf(offered, _frequency) < 0)

@@ -10,8 +10,8 @@ namespace Velmora.Headset;
 /// </summary>
 public sealed class HeadsetEye
 {
-    EyeFrustum _frustum;
-    EyeRenderDescription _renderDescription;
+    private EyeFrustum _frustum;
+    private EyeRenderDescription _renderDescription;
 
     public HeadsetEye()
     {

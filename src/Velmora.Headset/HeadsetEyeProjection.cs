@@ -20,7 +20,7 @@ public sealed class HeadsetEyeProjection : Behaviour
         Set(camera, StereoscopicEye.Right, runtime.rightEye.frustum);
     }
 
-    static void Set(Camera camera, StereoscopicEye eye, EyeFrustum f) =>
+    private static void Set(Camera camera, StereoscopicEye eye, EyeFrustum f) =>
         camera.SetStereoProjectionMatrix(eye,
             Projection.FromTangents(-f.leftTan, f.rightTan, -f.downTan, f.upTan, camera.nearClipPlane, camera.farClipPlane));
 }

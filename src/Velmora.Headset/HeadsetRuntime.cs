@@ -13,12 +13,12 @@ namespace Velmora.Headset;
 /// </remarks>
 public sealed class HeadsetRuntime
 {
-    readonly HeadsetDisplay _display;
-    readonly HeadsetBoundary _boundary = new();
-    Vector3 _headLocalPosition = new(0f, 1.6f, 0f);
-    Quaternion _headLocalRotation = Quaternion.Identity;
-    float _batteryLevel = 0.85f;
-    bool _passthroughEnabled;
+    private readonly HeadsetDisplay _display;
+    private readonly HeadsetBoundary _boundary = new();
+    private Vector3 _headLocalPosition = new(0f, 1.6f, 0f);
+    private Quaternion _headLocalRotation = Quaternion.Identity;
+    private float _batteryLevel = 0.85f;
+    private bool _passthroughEnabled;
 
     public HeadsetRuntime()
     {

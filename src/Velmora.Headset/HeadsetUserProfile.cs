@@ -3,10 +3,10 @@ namespace Velmora.Headset;
 /// <summary>The wearer's profile: eye geometry in metres.</summary>
 public sealed class HeadsetUserProfile
 {
-    float _ipd = 0.063f;
-    float _eyeHeight = 1.675f;
-    float _neckHeight = 1.6f;
-    float _eyeDepth = 0.0805f;
+    private float _ipd = 0.063f;
+    private float _eyeHeight = 1.675f;
+    private float _neckHeight = 1.6f;
+    private float _eyeDepth = 0.0805f;
 
     /// <summary>Interpupillary distance, metres.</summary>
     public float ipd { get => _ipd; set => _ipd = CheckPositive(value, nameof(ipd)); }
@@ -24,6 +24,6 @@ public sealed class HeadsetUserProfile
         set => _eyeDepth = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(eyeDepth), value, "eyeDepth must be finite");
     }
 
-    static float CheckPositive(float value, string name) =>
+    private static float CheckPositive(float value, string name) =>
         float.IsFinite(value) && value > 0f ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a positive distance");
 }

@@ -9,10 +9,10 @@ namespace Velmora.Headset;
 /// </summary>
 public sealed class MulticastLock
 {
-    readonly object _gate = new();
-    bool _referenceCounted = true;
-    int _count;
-    bool _held;
+    private readonly Lock _gate = new();
+    private bool _referenceCounted = true;
+    private int _count;
+    private bool _held;
 
     internal MulticastLock(string tag) => this.tag = tag;
 

@@ -70,7 +70,7 @@ public static class ServerHost
     }
 
     /// <summary>'r' recentres every client, 'q' quits; from the terminal, or line by line from piped input.</summary>
-    static void StartConsoleKeys(RtspServer rtsp, CancellationTokenSource stop)
+    private static void StartConsoleKeys(RtspServer rtsp, CancellationTokenSource stop)
     {
         var thread = new Thread(() =>
         {
@@ -86,8 +86,15 @@ public static class ServerHost
                         if (line.Trim().Length == 0) continue;
                         key = line.Trim()[0];
                     }
-                    else key = Console.ReadKey(intercept: true).KeyChar;
-                    if (key is 'r' or 'R') rtsp.RecenterAll();
+                    else
+                    {
+                        key = Console.ReadKey(intercept: true).KeyChar;
+                    }
+
+                    if (key is 'r' or 'R')
+                    {
+                        rtsp.RecenterAll();
+                    }
                     else if (key is 'q' or 'Q') { stop.Cancel(); return; }
                 }
             }

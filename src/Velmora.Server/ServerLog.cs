@@ -14,12 +14,12 @@ public sealed class ServerLog : IDisposable
 {
     public const int DefaultCapacity = 4096;
 
-    readonly TextWriter _out;
-    readonly record struct Entry(string Line, long DroppedBefore);
+    private readonly TextWriter _out;
+    private readonly record struct Entry(string Line, long DroppedBefore);
 
-    readonly BlockingCollection<Entry> _lines;
-    readonly Thread _writer;
-    long _dropped, _unreported;
+    private readonly BlockingCollection<Entry> _lines;
+    private readonly Thread _writer;
+    private long _dropped, _unreported;
 
     public ServerLog(TextWriter output, int capacity = DefaultCapacity)
     {
@@ -46,10 +46,10 @@ public sealed class ServerLog : IDisposable
         Interlocked.Increment(ref _dropped);
     }
 
-    void WriteDropped(long count) =>
+    private void WriteDropped(long count) =>
         _out.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + $" log: {count} line(s) dropped, the output did not keep up");
 
-    void WriteLoop()
+    private void WriteLoop()
     {
         try
         {

@@ -36,40 +36,40 @@ public sealed class ServerOptions
     public double RequestTimeoutSeconds { get; private set; } = 10;
     public bool Help { get; private set; }
 
-    static readonly Option<int> PortOption = Value("--port", "RTSP port (default 8554; 0 picks a free port)", "N",
+    private static readonly Option<int> PortOption = Value("--port", "RTSP port (default 8554; 0 picks a free port)", "N",
         (name, v) => ParsePort(name, v, allowZero: true));
-    static readonly Option<IPAddress> BindOption = Value("--bind", "address to listen on (default 127.0.0.1)", "ADDR",
+    private static readonly Option<IPAddress> BindOption = Value("--bind", "address to listen on (default 127.0.0.1)", "ADDR",
         (name, v) => IPAddress.TryParse(v, out var ip) ? ip : throw new FormatException($"{name}: '{v}' is not an IP address"));
-    static readonly Option<(int, int)> MaxSizeOption = Value("--max-size", "largest video frame served (default 4096x2048)", "WxH",
+    private static readonly Option<(int, int)> MaxSizeOption = Value("--max-size", "largest video frame served (default 4096x2048)", "WxH",
         (_, v) => ParseSize(v));
-    static readonly Option<double> MaxFpsOption = Value("--max-fps", "highest frame rate served (default 120)", "N",
+    private static readonly Option<double> MaxFpsOption = Value("--max-fps", "highest frame rate served (default 120)", "N",
         (name, v) => ParsePositive(name, v, 1000));
-    static readonly Option<bool> TransparentOption = new("--transparent") { Description = "stream meant to be shown over the passthrough view" };
-    static readonly Option<bool> VolumetricOption = new("--volumetric") { Description = "volumetric stream (a quad the client places in its space)" };
-    static readonly Option<bool> PatternOption = new("--pattern") { Description = "send a test card (colour bars and a marker per eye) instead of the scene" };
-    static readonly Option<bool> MonoOption = new("--mono") { Description = "send one picture for both eyes (mono layout), even to a stereo client" };
-    static readonly Option<double> RecenterOption = Value("--recenter-every", "ask every client to recentre every S seconds (at least 1)", "S",
+    private static readonly Option<bool> TransparentOption = new("--transparent") { Description = "stream meant to be shown over the passthrough view" };
+    private static readonly Option<bool> VolumetricOption = new("--volumetric") { Description = "volumetric stream (a quad the client places in its space)" };
+    private static readonly Option<bool> PatternOption = new("--pattern") { Description = "send a test card (colour bars and a marker per eye) instead of the scene" };
+    private static readonly Option<bool> MonoOption = new("--mono") { Description = "send one picture for both eyes (mono layout), even to a stereo client" };
+    private static readonly Option<double> RecenterOption = Value("--recenter-every", "ask every client to recentre every S seconds (at least 1)", "S",
         (name, v) => ParseSeconds(name, v));
-    static readonly Option<double> TimeoutOption = Value("--timeout", "end a link after S seconds without a sign of life (default 60, at least 1)", "S",
+    private static readonly Option<double> TimeoutOption = Value("--timeout", "end a link after S seconds without a sign of life (default 60, at least 1)", "S",
         (name, v) => ParseSeconds(name, v));
-    static readonly Option<double> RequestTimeoutOption = Value("--request-timeout",
+    private static readonly Option<double> RequestTimeoutOption = Value("--request-timeout",
         "time a request may take to arrive whole, and a connection without a link may wait between requests (default 10, at least 1)", "S",
         (name, v) => ParseSeconds(name, v));
-    static readonly Option<int> MaxConnectionsOption = Value("--max-connections",
+    private static readonly Option<int> MaxConnectionsOption = Value("--max-connections",
         "control connections served at once (default 100; fewer when the open-files limit is low); a client over it is answered 503", "N",
         (name, v) => ParseCount(name, v, 100_000));
-    static readonly Option<int> MaxPendingOption = Value("--max-pending", "links set up but not playing yet (default 16)", "N",
+    private static readonly Option<int> MaxPendingOption = Value("--max-pending", "links set up but not playing yet (default 16)", "N",
         (name, v) => ParseCount(name, v, 10_000));
-    static readonly Option<int> HttpOption = Value("--http", "also run the enterprise service on PORT", "PORT",
+    private static readonly Option<int> HttpOption = Value("--http", "also run the enterprise service on PORT", "PORT",
         (name, v) => ParsePort(name, v, allowZero: true));
-    static readonly Option<IReadOnlyList<PoolAddress>> PoolOption = Value("--pool",
+    private static readonly Option<IReadOnlyList<PoolAddress>> PoolOption = Value("--pool",
         "streaming servers the linkage service hands out (default: this one; 'none' for an empty pool)", "HOST:PORT,...",
         (_, v) => ParsePool(v));
 
     /// <summary>The command line's grammar; its help is generated from the option descriptions.</summary>
     public static RootCommand Command { get; } = BuildCommand();
 
-    static RootCommand BuildCommand()
+    private static RootCommand BuildCommand()
     {
         var root = new RootCommand("velmora-server: the reference streaming server and enterprise service.\n" +
             "Keys on the console: r = recentre every client, q = quit.")
@@ -81,7 +81,7 @@ public sealed class ServerOptions
     }
 
     /// <summary>An option with one value read by <paramref name="parse"/>, whose FormatException becomes the parse error.</summary>
-    static Option<T> Value<T>(string name, string description, string valueName, Func<string, string, T> parse) =>
+    private static Option<T> Value<T>(string name, string description, string valueName, Func<string, string, T> parse) =>
         new(name)
         {
             Description = description,
@@ -142,22 +142,22 @@ public sealed class ServerOptions
     public static void WriteHelp(TextWriter output) =>
         Command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
 
-    static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
+    private static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
 
     // The parser's own message for an option without its value, in this command line's words.
-    static string MissingValue(ParseError error) =>
+    private static string MissingValue(ParseError error) =>
         error.SymbolResult is OptionResult { Tokens.Count: 0 } option
             ? $"{option.Option.Name} needs a value"
             : error.Message;
 
-    static int ParsePort(string name, string v, bool allowZero)
+    private static int ParsePort(string name, string v, bool allowZero)
     {
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p > 65535 || (p == 0 && !allowZero))
             throw new FormatException($"{name}: '{v}' is not a port number");
         return p;
     }
 
-    static double ParsePositive(string name, string v, double max)
+    private static double ParsePositive(string name, string v, double max)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d > 0) || d > max)
             throw new FormatException($"{name}: '{v}' is not allowed; give a number greater than 0 and at most {max.ToString(CultureInfo.InvariantCulture)}");
@@ -165,14 +165,14 @@ public sealed class ServerOptions
     }
 
     /// <summary>An interval: at least a second (less would spin the server and end links at once), at most a day.</summary>
-    static double ParseSeconds(string name, string v)
+    private static double ParseSeconds(string name, string v)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d >= 1) || d > 86400)
             throw new FormatException($"{name}: '{v}' is not allowed; give a number of seconds from 1 to 86400");
         return d;
     }
 
-    static int ParseCount(string name, string v, int max)
+    private static int ParseCount(string name, string v, int max)
     {
         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > max)
             throw new FormatException($"{name}: '{v}' is not allowed; give a whole number from 1 to {max.ToString(CultureInfo.InvariantCulture)}");
@@ -186,11 +186,14 @@ public sealed class ServerOptions
             && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             && w >= 16 && h >= 16 && w <= 8192 && h <= 8192)
+        {
             return (w, h);
+        }
+
         throw new FormatException($"--max-size: '{v}' is not WIDTHxHEIGHT (16 to 8192 each)");
     }
 
-    static IReadOnlyList<PoolAddress> ParsePool(string v)
+    private static IReadOnlyList<PoolAddress> ParsePool(string v)
     {
         var list = new List<PoolAddress>();
         // An empty pool is allowed on purpose: the linkage service then answers 404.

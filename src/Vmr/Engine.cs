@@ -23,7 +23,7 @@ internal sealed class Engine
 
     public static Engine Instance { get; } = new();
 
-    private readonly object _linkGate = new();
+    private readonly Lock _linkGate = new();
     private RtspLink? _link;
     private int _nextLinkId;
     private string _profile = "";

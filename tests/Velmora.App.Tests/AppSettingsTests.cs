@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Game;
+using Velmora.Game.Frames;
 
 namespace Velmora.App.Tests;
 

@@ -1,6 +1,7 @@
 using Velmora.Client;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 
 namespace Velmora.App.Tests;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Velmora.Client.Tests.Fakes;
 using Velmora.Game;
-using static Velmora.Client.VMRClientPlugin;
 using Velmora.Game.Backends.Null;
+using static Velmora.Client.VMRClientPlugin;
 
 namespace Velmora.Client.Tests;
 

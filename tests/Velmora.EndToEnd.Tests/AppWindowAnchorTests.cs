@@ -81,8 +81,11 @@ public sealed class AppWindowAnchorTests
             // mRC: row R, column C of the matrix acting on column vectors (m03 is the x translation).
             var saved = new Matrix4x4();
             for (var row = 0; row < 4; row++)
+            {
                 for (var column = 0; column < 4; column++)
                     saved[column, row] = Saved($".m{row}{column}");
+            }
+
             Assert.Equal(Vector3.Distance(Circle, Triangle), Saved(".fwd"), 0.02f);
 
             // The anchor is saved relative to the play area: the simulated headset's default 3 m by 3 m

@@ -12,7 +12,7 @@ public sealed class ChildProcess : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = new();
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly string _name;
 
     public ChildProcess(string assemblyName, params string[] args) : this([], assemblyName, new Dictionary<string, string>(), args)

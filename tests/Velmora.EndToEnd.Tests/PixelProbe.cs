@@ -14,11 +14,14 @@ public sealed record PixelProbe(string Name, double X, double Y, (byte R, byte G
         int cx = (int)(X * shot.Width), cy = (int)(Y * shot.Height);
         long r = 0, g = 0, b = 0, n = 0;
         for (var y = Math.Max(0, cy - Radius); y <= Math.Min(shot.Height - 1, cy + Radius); y++)
+        {
             for (var x = Math.Max(0, cx - Radius); x <= Math.Min(shot.Width - 1, cx + Radius); x++)
             {
                 var c = shot.At(x, y);
                 r += c.R; g += c.G; b += c.B; n++;
             }
+        }
+
         return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 

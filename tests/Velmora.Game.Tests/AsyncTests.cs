@@ -194,7 +194,7 @@ public sealed class AsyncTests : EngineFixture
         }) { IsBackground = true };
         stranded.Start();
         Assert.True(SpinWait.SpinUntil(() => context.pendingCount == 1, TimeSpan.FromSeconds(5)));
-        Velmora.Game.World.Reset(new ManualClock());
+        Velmora.Game.Frames.World.Reset(new ManualClock());
         Assert.True(stranded.Join(TimeSpan.FromSeconds(5)));
         Assert.IsType<InvalidOperationException>(error);
         context.Post(_ => { }, null);

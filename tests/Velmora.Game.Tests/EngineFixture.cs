@@ -1,5 +1,6 @@
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Game.Frames;
 
 namespace Velmora.Game.Tests;
 

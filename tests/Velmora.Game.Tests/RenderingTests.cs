@@ -352,7 +352,7 @@ public sealed class RenderingTests : EngineFixture
         Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         Application.targetFrameRate = 30;
         Application.runInBackground = false;
-        Velmora.Game.World.Reset(new ManualClock());
+        Velmora.Game.Frames.World.Reset(new ManualClock());
         Assert.NotEqual(NetworkReachability.ReachableViaCarrierDataNetwork, Application.internetReachability);
         Assert.Equal(60, Application.targetFrameRate);
         Assert.True(Application.runInBackground);

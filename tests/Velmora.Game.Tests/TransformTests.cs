@@ -94,8 +94,11 @@ internal sealed class MatrixComparer(float tolerance) : IEqualityComparer<Matrix
     public bool Equals(Matrix4x4 a, Matrix4x4 b)
     {
         for (var r = 0; r < 4; r++)
+        {
             for (var c = 0; c < 4; c++)
                 if (MathF.Abs(a[r, c] - b[r, c]) > tolerance) return false;
+        }
+
         return true;
     }
 

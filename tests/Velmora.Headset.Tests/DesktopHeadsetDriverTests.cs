@@ -4,9 +4,9 @@ namespace Velmora.Headset.Tests;
 
 public class DesktopHeadsetDriverTests
 {
-    readonly HeadsetRuntime _runtime = new();
-    readonly FakeDesktopInput _input = new();
-    readonly DesktopHeadsetDriver _driver;
+    private readonly HeadsetRuntime _runtime = new();
+    private readonly FakeDesktopInput _input = new();
+    private readonly DesktopHeadsetDriver _driver;
 
     public DesktopHeadsetDriverTests() => _driver = new DesktopHeadsetDriver(_input, _runtime);
 
@@ -220,7 +220,9 @@ public class DesktopHeadsetDriverTests
     {
         foreach (var name in new[] { "right mouse button", "arrow keys", "Page Up", "R ", "P ", "F ", "G ", "X / Y", "Tab", "T ",
                      "J ", "H ", "A / B", "U ", "1 ", "2 ", "Backspace", "Enter", "Escape" })
+        {
             Assert.Contains(name, DesktopHeadsetDriver.KeyMap);
+        }
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Game;
+using Velmora.Game.Frames;
 
 namespace Velmora.Headset.Tests;
 
@@ -7,9 +8,9 @@ namespace Velmora.Headset.Tests;
 [Collection(nameof(StaticStateCollection))]
 public sealed class EngineDrivenTests : IDisposable
 {
-    readonly World _world;
-    readonly ScriptedInputSource _devices = new();
-    readonly HeadsetRuntime _runtime;
+    private readonly World _world;
+    private readonly ScriptedInputSource _devices = new();
+    private readonly HeadsetRuntime _runtime;
 
     public EngineDrivenTests()
     {
@@ -26,7 +27,7 @@ public sealed class EngineDrivenTests : IDisposable
         HeadsetRuntime.Reset();
     }
 
-    sealed class ButtonWatcher : Behaviour
+    private sealed class ButtonWatcher : Behaviour
     {
         public readonly List<string> seen = [];
 

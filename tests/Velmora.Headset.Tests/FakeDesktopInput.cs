@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Velmora.Headset.Tests;
 
 /// <summary>Scripted desktop devices: what is held, what went down this frame.</summary>
-sealed class FakeDesktopInput : IDesktopInput
+internal sealed class FakeDesktopInput : IDesktopInput
 {
     public readonly HashSet<DesktopKey> held = [];
     public readonly HashSet<DesktopKey> pressed = [];

@@ -202,5 +202,5 @@ public class HeadsetRuntimeTests
         Assert.Equal(("10.0.0.2", 1), (keyboard.textContext, keyboard.textContextChangeCount));
     }
 
-    static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4) + 0f, MathF.Round(v.Y, 4) + 0f, MathF.Round(v.Z, 4) + 0f);
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4) + 0f, MathF.Round(v.Y, 4) + 0f, MathF.Round(v.Z, 4) + 0f);
 }

@@ -1,5 +1,5 @@
-using Vmr.Interop;
 using Velmora.Server.Tests.Support;
+using Vmr.Interop;
 
 namespace Velmora.Server.Tests;
 

@@ -8,15 +8,15 @@ namespace Velmora.Server.Tests;
 
 public class EnterpriseServiceTests
 {
-    sealed class ScriptedProbe(Dictionary<PoolAddress, int?> counts) : IPoolProbe
+    private sealed class ScriptedProbe(Dictionary<PoolAddress, int?> counts) : IPoolProbe
     {
         public Task<int?> CountLinksAsync(PoolAddress address, CancellationToken ct) =>
             Task.FromResult(counts.TryGetValue(address, out var n) ? n : null);
     }
 
-    static readonly PoolAddress A = new("10.0.0.1", 8554), B = new("10.0.0.2", 8555);
+    private static readonly PoolAddress A = new("10.0.0.1", 8554), B = new("10.0.0.2", 8555);
 
-    static async Task<(EnterpriseService Service, HttpClient Http)> Start(ServerPool pool, Action<string>? onCommand = null)
+    private static async Task<(EnterpriseService Service, HttpClient Http)> Start(ServerPool pool, Action<string>? onCommand = null)
     {
         var service = await EnterpriseService.StartAsync(IPAddress.Loopback, 0, pool, ContentCatalog.Default(), new ServerLog(TextWriter.Null), onCommand);
         var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{service.Port}"), Timeout = TimeSpan.FromSeconds(10) };
@@ -33,7 +33,7 @@ public class EnterpriseServiceTests
         { "busy and unreachable", 503, null },
     };
 
-    static ServerPool MakePool(string name) => name switch
+    private static ServerPool MakePool(string name) => name switch
     {
         "self idle" => ServerPool.Self(7554, () => 0),
         "self busy" => ServerPool.Self(7554, () => 2),
@@ -88,7 +88,7 @@ public class EnterpriseServiceTests
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/composite/contents")).StatusCode);
     }
 
-    static StringContent JsonBody(string json) => new(json, Encoding.UTF8, "application/json");
+    private static StringContent JsonBody(string json) => new(json, Encoding.UTF8, "application/json");
 
     [Fact]
     public async Task AGroupIsCreatedCommandedAndDeletedOnce()

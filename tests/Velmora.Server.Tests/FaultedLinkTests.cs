@@ -13,11 +13,11 @@ namespace Velmora.Server.Tests;
 [Collection("engine")]
 public sealed partial class FaultedLinkTests : IDisposable
 {
-    const double ServerFps = 30;
+    private const double ServerFps = 30;
     // 640x320 at 30 fps: light enough for the server to keep its rate on a loaded machine.
-    const string Profile = EngineLinkTests.Profile;
+    private const string Profile = EngineLinkTests.Profile;
 
-    readonly string _csv = Path.Combine(Path.GetTempPath(), $"velmora-faulted-{Guid.NewGuid():N}.csv");
+    private readonly string _csv = Path.Combine(Path.GetTempPath(), $"velmora-faulted-{Guid.NewGuid():N}.csv");
 
     public void Dispose()
     {
@@ -25,7 +25,7 @@ public sealed partial class FaultedLinkTests : IDisposable
     }
 
     /// <summary>Links through the proxy and plays; the profiler writes a line per presented frame.</summary>
-    static void LinkAndPlay(Engine engine, FaultProxy proxy)
+    private static void LinkAndPlay(Engine engine, FaultProxy proxy)
     {
         engine.SetProfile(Profile);
         engine.Connect("127.0.0.1", proxy.Port);
@@ -37,13 +37,13 @@ public sealed partial class FaultedLinkTests : IDisposable
     }
 
     /// <summary>Draws frames (about 100 a second) until <paramref name="frames"/> distinct server frames were presented, or the time is up.</summary>
-    List<long> PresentFrames(Engine engine, int frames, double seconds)
+    private List<long> PresentFrames(Engine engine, int frames, double seconds)
     {
         Engine.Until(() => Presented().Count >= frames, seconds, () => { engine.DrawFrame(); engine.Pump(); });
         return Presented();
     }
 
-    List<long> Presented()
+    private List<long> Presented()
     {
         if (!File.Exists(_csv)) return [];
         using var stream = new FileStream(_csv, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -60,7 +60,7 @@ public sealed partial class FaultedLinkTests : IDisposable
         return numbers;
     }
 
-    static int KeyFrameRequests(ServerProcess server) => KeyFrameRequested().Matches(server.Log).Count;
+    private static int KeyFrameRequests(ServerProcess server) => KeyFrameRequested().Matches(server.Log).Count;
 
 
     [Fact(Skip = "on a quiet machine nothing reaches the outage through the fault proxy (Dropped stays 0 even 30 s on), so the check cannot fail as written: to be restored once the proxy's media path is understood")]

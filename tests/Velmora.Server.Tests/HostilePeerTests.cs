@@ -16,10 +16,10 @@ namespace Velmora.Server.Tests;
 /// </summary>
 public class HostilePeerTests(ITestOutputHelper output)
 {
-    const int FileLimit = 512;
-    static readonly TimeSpan GoodClientBound = TimeSpan.FromSeconds(60);
+    private const int FileLimit = 512;
+    private static readonly TimeSpan GoodClientBound = TimeSpan.FromSeconds(60);
 
-    const string BigProfile = """
+    private const string BigProfile = """
         {"UserID":"x","Place":"y","SupportedVideoCodecs":["video/hevc","video/avc"],"SupportedAudioCodecs":["opus"],
          "VideoWidth":4096,"VideoHeight":2048,"VideoFrameRate":72.0,"Stereoscopy":true}
         """;
@@ -135,7 +135,7 @@ public class HostilePeerTests(ITestOutputHelper output)
     }
 
     /// <summary>Starts the pattern, lets it settle, and returns the server's figures while it holds.</summary>
-    static async Task<ServerResources> Attack(string pattern, ServerProcess server, List<Socket> attackers, CancellationToken stop)
+    private static async Task<ServerResources> Attack(string pattern, ServerProcess server, List<Socket> attackers, CancellationToken stop)
     {
         switch (pattern)
         {
@@ -189,7 +189,7 @@ public class HostilePeerTests(ITestOutputHelper output)
     }
 
     /// <summary>Connects and asks OPTIONS until it is answered 200; returns the number of connections it took.</summary>
-    static async Task<int> FirstAnswerAfter(ServerProcess server, TimeSpan within)
+    private static async Task<int> FirstAnswerAfter(ServerProcess server, TimeSpan within)
     {
         using var timeout = new CancellationTokenSource(within);
         for (int tries = 1; ; tries++)
@@ -209,7 +209,7 @@ public class HostilePeerTests(ITestOutputHelper output)
         }
     }
 
-    static async Task<Socket> Connect(ServerProcess server, List<Socket> attackers, CancellationToken stop)
+    private static async Task<Socket> Connect(ServerProcess server, List<Socket> attackers, CancellationToken stop)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         attackers.Add(s);
@@ -217,14 +217,14 @@ public class HostilePeerTests(ITestOutputHelper output)
         return s;
     }
 
-    static async Task Send(Socket s, string text, CancellationToken stop) =>
+    private static async Task Send(Socket s, string text, CancellationToken stop) =>
         await s.SendAsync(Encoding.UTF8.GetBytes(text), SocketFlags.None, stop);
 
     /// <summary>
     /// ffmpeg links over TCP and decodes ten pictures; a refusal (503 while the server is full) is
     /// tried again. Returns the number of tries.
     /// </summary>
-    int GoodClientPlays(ServerProcess server, string when)
+    private int GoodClientPlays(ServerProcess server, string when)
     {
         var until = DateTime.UtcNow + GoodClientBound;
         string last = "";
@@ -249,7 +249,7 @@ public class HostilePeerTests(ITestOutputHelper output)
     }
 
     /// <summary>From the time stamps of the server's log: the last link that played, from its first line to its PLAY.</summary>
-    static string ConnectedToPlay(string log)
+    private static string ConnectedToPlay(string log)
     {
         var play = Regex.Matches(log, @"^(\S+) link (\d+) play$", RegexOptions.Multiline).LastOrDefault();
         if (play == null) return "no PLAY";
@@ -263,10 +263,10 @@ public class HostilePeerTests(ITestOutputHelper output)
     /// Near the baseline: no socket more, a few more files (the runtime maps assemblies it loads
     /// late), a few more threads (the thread pool shrinks slowly) and a little more memory.
     /// </summary>
-    static bool Back(ServerResources now, ServerResources baseline) =>
+    private static bool Back(ServerResources now, ServerResources baseline) =>
         now.Sockets <= baseline.Sockets && now.Files <= baseline.Files + 24 && now.Threads <= baseline.Threads + 16 && now.RssMiB <= baseline.RssMiB + 96;
 
-    static ServerResources WaitForBaseline(ServerProcess server, ServerResources baseline)
+    private static ServerResources WaitForBaseline(ServerProcess server, ServerResources baseline)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         var now = server.Resources();

@@ -9,7 +9,7 @@ namespace Velmora.Server.Tests;
 
 public class LinkProtocolTests
 {
-    const string Profile = """
+    private const string Profile = """
         {"UserID":"u1","Place":"lab","TempPath":"","SupportedVideoCodecs":["video/avc","video/hevc"],"SupportedAudioCodecs":["opus"],
          "VideoWidth":640,"VideoHeight":320,"VideoFrameRate":30.0,"VideoMinBitrate":1000000,"VideoStartBitrate":2000000,"VideoMaxBitrate":4000000,
          "Stereoscopy":true,"VideoScale":[1.0,1.0],"LeftEyeCameraNearPlane":[-1.0,1.0,1.0,-1.0],"IPD":0.064,
@@ -17,15 +17,15 @@ public class LinkProtocolTests
          "EyeCenterPosition":{"x":0.0,"y":0.07,"z":0.08}}
         """;
 
-    static readonly TimeSpan Short = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(5);
 
-    static void SetProfile(TestRtspClient c, string json, int expected = 200)
+    private static void SetProfile(TestRtspClient c, string json, int expected = 200)
     {
         var r = c.Send("SET_PARAMETER", null, q => { q.ContentType = "application/x-velmora-profile+json"; q.BodyText = json; });
         Assert.Equal(expected, r.StatusCode);
     }
 
-    static SessionDescription Describe(TestRtspClient c)
+    private static SessionDescription Describe(TestRtspClient c)
     {
         var r = c.Send("DESCRIBE", null, q => q.Headers.Set("Accept", "application/sdp"));
         Assert.Equal(200, r.StatusCode);
@@ -35,7 +35,7 @@ public class LinkProtocolTests
     }
 
     /// <summary>Sets up video, audio and (for a client that sent the profile) the input stream, interleaved.</summary>
-    static void SetUpInterleaved(TestRtspClient c, bool withInput = true)
+    private static void SetUpInterleaved(TestRtspClient c, bool withInput = true)
     {
         for (int i = 0; i < (withInput ? 3 : 2); i++)
         {
@@ -45,7 +45,7 @@ public class LinkProtocolTests
         }
     }
 
-    static byte[] InputPacket(ushort seq, params InputValue[] values)
+    private static byte[] InputPacket(ushort seq, params InputValue[] values)
     {
         var payload = InputWireFormat.Encode(1234, values);
         var p = new byte[RtpHeader.FixedSize + payload.Length];
@@ -54,7 +54,7 @@ public class LinkProtocolTests
         return p;
     }
 
-    static List<InputValue> ReadFeedback(byte[] packet)
+    private static List<InputValue> ReadFeedback(byte[] packet)
     {
         Assert.True(RtpHeader.TryParse(packet, out var h));
         Assert.Equal(100, h.PayloadType);
@@ -64,7 +64,7 @@ public class LinkProtocolTests
     }
 
     /// <summary>The next feedback packet that carries a vibration for the device, within the time.</summary>
-    static InputValue? NextVibration(TestRtspClient c, byte device)
+    private static InputValue? NextVibration(TestRtspClient c, byte device)
     {
         var until = DateTime.UtcNow + Short;
         while (DateTime.UtcNow < until)
@@ -171,7 +171,7 @@ public class LinkProtocolTests
     }
 
     /// <summary>Key frames (and video bytes) among the packets received within the time.</summary>
-    static (int KeyFrames, int Frames, long Bytes) Watch(TestRtspClient c, TimeSpan time)
+    private static (int KeyFrames, int Frames, long Bytes) Watch(TestRtspClient c, TimeSpan time)
     {
         var depacketizer = new NalDepacketizer(NalCodec.H264) { DropUntilKeyFrame = false };
         int keys = 0, frames = 0;

@@ -8,9 +8,9 @@ namespace Velmora.Server.Tests;
 /// <summary>The linkage service of a running server, alone or with a pool of other servers.</summary>
 public class LinkageWithServersTests
 {
-    static readonly TimeSpan Short = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(5);
 
-    static (HttpStatusCode Status, string? Address) Linkage(int httpPort)
+    private static (HttpStatusCode Status, string? Address) Linkage(int httpPort)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var r = http.GetAsync($"http://127.0.0.1:{httpPort}/linkage").GetAwaiter().GetResult();
@@ -19,7 +19,7 @@ public class LinkageWithServersTests
         return (r.StatusCode, address);
     }
 
-    static TestRtspClient Link(ServerProcess s)
+    private static TestRtspClient Link(ServerProcess s)
     {
         var c = new TestRtspClient(s.RtspPort) { Url = s.Url };
         Assert.Equal(200, c.Send("SETUP", s.Url + "stream=1", q => q.Headers.Set("Transport", "RTP/AVP/TCP;interleaved=2-3")).StatusCode);
@@ -27,7 +27,7 @@ public class LinkageWithServersTests
     }
 
     /// <summary>Asks until the condition holds (each answer counts once: a linkage answer reserves the server).</summary>
-    static void WaitFor(Func<bool> condition)
+    private static void WaitFor(Func<bool> condition)
     {
         var until = DateTime.UtcNow + Short;
         bool held;

@@ -13,7 +13,7 @@ namespace Velmora.Server.Tests;
 [Collection("engine")]
 public class ResilienceTests
 {
-    const string Profile = """
+    private const string Profile = """
         {"UserID":"tester","Place":"lab","SupportedVideoCodecs":["video/avc"],"SupportedAudioCodecs":["opus"],
          "VideoWidth":640,"VideoHeight":320,"VideoFrameRate":60.0,"VideoMinBitrate":1000000,"VideoStartBitrate":4000000,"VideoMaxBitrate":6000000,
          "Stereoscopy":true,"VideoScale":[1.0,1.0],"LeftEyeCameraNearPlane":[-1.0,1.0,1.0,-1.0],"IPD":0.064,
@@ -100,7 +100,7 @@ public class ResilienceTests
         Engine.Call("vmr_RequestDisconnect");
     }
 
-    static string Describe(VideoCounters c) =>
+    private static string Describe(VideoCounters c) =>
         $"presented {c.Presented}, broken {c.Broken}, skipped {c.Skipped}, retransmitted {c.Retransmitted}, given up {c.GivenUp}, " +
         $"key-frame requests {c.KeyFrameRequests}, NACKs {c.NacksSent} for {c.PacketsAskedFor}, late {c.Late}, duplicates {c.Duplicates}, " +
         $"window {c.ReorderWindowMicros} us, rtt {c.RoundTripMicros} us, jitter {c.JitterMicros} us";

@@ -5,15 +5,15 @@ namespace Velmora.Server.Tests;
 
 public class SceneRendererTests
 {
-    static readonly Vector3 Head = new(0, 1.6f, 0);
+    private static readonly Vector3 Head = new(0, 1.6f, 0);
 
-    static (double U, double V) Chroma(Vector3 rgb)
+    private static (double U, double V) Chroma(Vector3 rgb)
     {
         var c = YuvColor.FromRgb(rgb.X, rgb.Y, rgb.Z);
         return (c.U - 128, c.V - 128);
     }
 
-    static void AssertChromaLike(I420Image img, int x, int y, Vector3 rgb)
+    private static void AssertChromaLike(I420Image img, int x, int y, Vector3 rgb)
     {
         var (u, v) = img.ChromaAt(x, y);
         var (eu, ev) = Chroma(rgb);

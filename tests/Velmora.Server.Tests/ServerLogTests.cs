@@ -3,7 +3,7 @@ namespace Velmora.Server.Tests;
 public class ServerLogTests
 {
     /// <summary>An output that takes nothing until released: a pipe nobody reads.</summary>
-    sealed class StuckWriter : StringWriter
+    private sealed class StuckWriter : StringWriter
     {
         public readonly ManualResetEventSlim Released = new(false);
         public override void WriteLine(string? value)

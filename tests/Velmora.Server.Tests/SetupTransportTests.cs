@@ -80,10 +80,10 @@ public class SetupTransportTests
         }
     }
 
-    static void RtspSetup(TestRtspClient c, int expected) =>
+    private static void RtspSetup(TestRtspClient c, int expected) =>
         Assert.Equal(expected, c.Send("SETUP", c.Url + "stream=0", q => q.Headers.Set("Transport", "RTP/AVP/TCP;unicast;interleaved=0-1")).StatusCode);
 
-    static void WaitForSockets(ServerProcess server, int baseline, string after)
+    private static void WaitForSockets(ServerProcess server, int baseline, string after)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
         while (server.OpenSockets() > baseline && DateTime.UtcNow < until) Thread.Sleep(50);

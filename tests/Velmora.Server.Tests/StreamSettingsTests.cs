@@ -6,7 +6,7 @@ namespace Velmora.Server.Tests;
 
 public class StreamSettingsTests
 {
-    static ServerOptions Options(params string[] args) => ServerOptions.Parse(args);
+    private static ServerOptions Options(params string[] args) => ServerOptions.Parse(args);
 
     [Theory]
     [InlineData(3200, 1600, 90f, "", 3200, 1600, 90.0)]          // what the headset asks, within the limits

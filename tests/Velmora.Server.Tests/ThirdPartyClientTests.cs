@@ -5,7 +5,7 @@ namespace Velmora.Server.Tests;
 /// <summary>FFmpeg's RTSP client plays the server over UDP and interleaved TCP.</summary>
 public class ThirdPartyClientTests
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(40);
 
     [Theory]
     [InlineData("udp")]

@@ -1,5 +1,6 @@
 using Velmora.Client;
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests;
@@ -8,12 +9,12 @@ namespace Velmora.Server.Tests;
 [Collection("engine")]   // World.Reset replaces process-wide state the engine tests also use
 public sealed class VmreClientTests : IDisposable
 {
-    readonly World _world = World.Reset(new ManualClock());
+    private readonly World _world = World.Reset(new ManualClock());
 
     public void Dispose() => World.Reset();
 
     /// <summary>Starts the operation on the main thread and steps frames (bounded) until it completes.</summary>
-    Task<T> Run<T>(Func<Task<T>> operation)
+    private Task<T> Run<T>(Func<Task<T>> operation)
     {
         Task<T> task;
         using (_world.mainThread.Enter()) task = operation();
@@ -28,22 +29,22 @@ public sealed class VmreClientTests : IDisposable
     }
 
     /// <summary>The value of an operation that must succeed.</summary>
-    T Ok<T>(Func<Task<T>> operation)
+    private T Ok<T>(Func<Task<T>> operation)
     {
         var task = Run(operation);
         Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
         return task.Result;
     }
 
-    void Ok(Func<Task> operation) => Ok(async () => { await operation(); return 0; });
+    private void Ok(Func<Task> operation) => Ok(async () => { await operation(); return 0; });
 
-    VMREException Fails(Func<Task> operation)
+    private VMREException Fails(Func<Task> operation)
     {
         var task = Run(async () => { await operation(); return 0; });
         return Assert.IsType<VMREException>(task.Exception?.InnerException);
     }
 
-    static VMREClient ClientOf(ServerProcess s)
+    private static VMREClient ClientOf(ServerProcess s)
     {
         var c = new VMREClient();
         c.SetAddress("127.0.0.1", s.HttpPort);

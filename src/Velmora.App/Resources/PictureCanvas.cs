@@ -28,6 +28,7 @@ internal sealed class PictureCanvas
     public void Fill(Func<Vector2, float> signedDistance, Color color)
     {
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
             {
                 var coverage = Math.Clamp(0.5f - signedDistance(new Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
@@ -40,6 +41,7 @@ internal sealed class PictureCanvas
                     p.b + (color.b - p.b) * a,
                     p.a + (1 - p.a) * a);
             }
+        }
     }
 
     public void Circle(Vector2 center, float radius, Color color) => Fill(p => Vector2.Distance(p, center) - radius, color);
@@ -91,8 +93,11 @@ internal sealed class PictureCanvas
     {
         var texture = new Texture2D(width, height) { name = name };
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
                 texture.SetPixel(x, height - 1 - y, _pixels[y * width + x]);
+        }
+
         return texture;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 
 namespace Velmora.App;

@@ -180,8 +180,11 @@ public sealed class AppInputScript : Behaviour
         var values = new float[3];
         if (parts.Length != 3) return false;
         for (var i = 0; i < 3; i++)
+        {
             if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]))
                 return false;
+        }
+
         point = new Vector3(values[0], values[1], values[2]);
         return true;
     }

@@ -114,11 +114,14 @@ internal static class BoardWidgets
 
         string[] rows = ["1234567890", "qwertyuiop", "asdfghjkl:", "zxcvbnm."];
         for (var row = 0; row < rows.Length; row++)
+        {
             for (var column = 0; column < rows[row].Length; column++)
             {
                 var character = rows[row][column].ToString();
                 Key(canvasObject.transform, "Key " + character, row, column, 1, character, AppVirtualKeyboardKey.Kind.Text);
             }
+        }
+
         Key(canvasObject.transform, "Backspace", 3, 8, 2, AppStrings.KeyboardBackspace, AppVirtualKeyboardKey.Kind.Backspace);
         Key(canvasObject.transform, "Hide", 4, 0, 3, AppStrings.KeyboardHide, AppVirtualKeyboardKey.Kind.Hide);
         Key(canvasObject.transform, "Done", 4, 7, 3, AppStrings.KeyboardDone, AppVirtualKeyboardKey.Kind.Done);

@@ -48,8 +48,11 @@ public class App : Behaviour, VMRClient.Context, AppUI.Context
     {
         var best = float.MinValue;
         foreach (var rate in offered)
+        {
             if (rate >= best && rate <= MaxRefreshRate)
                 best = rate;
+        }
+
         return best == float.MinValue ? null : best;
     }
 
@@ -188,8 +191,11 @@ public class App : Behaviour, VMRClient.Context, AppUI.Context
         VMRClient.SetOpacity(videoOpacity(runtime is not null, VMRClient.state, _appui.state));
         var visible = _appui.visible;
         foreach (var visual in _controllerVisuals)
+        {
             if (!visual.IsDestroyed)
                 visual.visible = visible;
+        }
+
         updateTriggerCheck(runtime);
         _hapticsPlayer.Update(Time.deltaTime);
     }

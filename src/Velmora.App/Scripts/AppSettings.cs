@@ -132,17 +132,25 @@ public sealed class AppSettings
     {
         var m = Matrix4x4.Identity;
         for (var row = 0; row < 4; row++)
+        {
             for (var column = 0; column < 4; column++)
+            {
                 m = MatrixConvention.WithElement(m, row, column,
                     PlayerPrefs.GetFloat(elementKey(key, row, column), row == column ? 1f : 0f));
+            }
+        }
+
         return (m, PlayerPrefs.GetFloat(key + ForwardSubKey, DefaultForward));
     }
 
     private static void setMatrix(string key, Matrix4x4 value, float forward)
     {
         for (var row = 0; row < 4; row++)
+        {
             for (var column = 0; column < 4; column++)
                 PlayerPrefs.SetFloat(elementKey(key, row, column), MatrixConvention.Element(value, row, column));
+        }
+
         PlayerPrefs.SetFloat(key + ForwardSubKey, forward);
     }
 }

@@ -9,8 +9,11 @@ public sealed class HapticsClip
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "a haptics clip needs a positive sample rate");
         if (!(frequency is >= 0f and <= 1f)) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "vibration frequency must be between 0 and 1");
         foreach (var s in samples)
+        {
             if (!(s is >= 0f and <= 1f))
                 throw new ArgumentOutOfRangeException(nameof(samples), s, "haptics amplitudes must be between 0 and 1");
+        }
+
         this.name = name;
         this.samples = samples;
         this.sampleRate = sampleRate;

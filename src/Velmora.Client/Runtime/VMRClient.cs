@@ -139,7 +139,10 @@ public class VMRClient : Behaviour, VMRClientStateMachine.Context
         var literal = address[1..close];
         if (!literal.Contains(':') || !System.Net.IPAddress.TryParse(literal, out var ip)
             || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
+        {
             return false;
+        }
+
         if (!int.TryParse(address.AsSpan(close + 2), NumberStyles.Integer, CultureInfo.InvariantCulture, out port))
             return false;
         ipaddr = literal;

@@ -22,7 +22,7 @@ public class VMRClientMessage : VMRMessage
 
     // Keys are matched exactly (case-sensitive); keys that match no field are ignored.
     // A null where a number or a flag belongs counts as absent: the rest of the message still applies.
-    private static readonly JsonSerializerOptions s_jsonOptions = new()
+    private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -52,7 +52,7 @@ public class VMRClientMessage : VMRMessage
         // A byte-order mark before the text is no part of the JSON.
         if (message is not null && message.StartsWith('\uFEFF'))
             message = message[1..];
-        var record = JsonSerializer.Deserialize<VMRClientMessage>(message!, s_jsonOptions)
+        var record = JsonSerializer.Deserialize<VMRClientMessage>(message!, JsonOptions)
             ?? throw new JsonException("engine message is JSON null");
         record.source = source;
         record.RunPostParse();

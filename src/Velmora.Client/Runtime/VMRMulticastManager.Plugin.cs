@@ -20,22 +20,22 @@ public partial class VMRMulticastManager
             public int size;
         }
 
-        private static readonly NativeEntryPoint s_enumerateIPv6Interfaces = new(LibName, "vmr_MulticastEnumerateIPv6Interfaces");
-        private static readonly NativeEntryPoint s_startup = new(LibName, "vmr_MulticastStartup");
-        private static readonly NativeEntryPoint s_shutdown = new(LibName, "vmr_MulticastShutdown");
-        private static readonly NativeEntryPoint s_update = new(LibName, "vmr_MulticastUpdate");
-        private static readonly NativeEntryPoint s_checkMessageQueue = new(LibName, "vmr_MulticastCheckMessageQueue");
-        private static readonly NativeEntryPoint s_removeFirstMessageFromQueue = new(LibName, "vmr_MulticastRemoveFirstMessageFromQueue");
-        private static readonly NativeEntryPoint s_join = new(LibName, "vmr_MulticastJoin");
-        private static readonly NativeEntryPoint s_leave = new(LibName, "vmr_MulticastLeave");
-        private static readonly NativeEntryPoint s_setSubgroup = new(LibName, "vmr_MulticastSetSubgroup");
-        private static readonly NativeEntryPoint s_beginPendInput = new(LibName, "vmr_MulticastBeginPendInput");
-        private static readonly NativeEntryPoint s_pendInputByteStream = new(LibName, "vmr_MulticastPendInputByteStream");
-        private static readonly NativeEntryPoint s_pendInputPose = new(LibName, "vmr_MulticastPendInputPose");
-        private static readonly NativeEntryPoint s_sendPendingInputs = new(LibName, "vmr_MulticastSendPendingInputs");
-        private static readonly NativeEntryPoint s_getInputRecvTimestamp = new(LibName, "vmr_MulticastGetInputRecvTimestamp");
-        private static readonly NativeEntryPoint s_getInputByteStream = new(LibName, "vmr_MulticastGetInputByteStream");
-        private static readonly NativeEntryPoint s_getInputPose = new(LibName, "vmr_MulticastGetInputPose");
+        private static readonly NativeEntryPoint EnumerateIPv6InterfacesEntry = new(LibName, "vmr_MulticastEnumerateIPv6Interfaces");
+        private static readonly NativeEntryPoint StartupEntry = new(LibName, "vmr_MulticastStartup");
+        private static readonly NativeEntryPoint ShutdownEntry = new(LibName, "vmr_MulticastShutdown");
+        private static readonly NativeEntryPoint UpdateEntry = new(LibName, "vmr_MulticastUpdate");
+        private static readonly NativeEntryPoint CheckMessageQueueEntry = new(LibName, "vmr_MulticastCheckMessageQueue");
+        private static readonly NativeEntryPoint RemoveFirstMessageFromQueueEntry = new(LibName, "vmr_MulticastRemoveFirstMessageFromQueue");
+        private static readonly NativeEntryPoint JoinEntry = new(LibName, "vmr_MulticastJoin");
+        private static readonly NativeEntryPoint LeaveEntry = new(LibName, "vmr_MulticastLeave");
+        private static readonly NativeEntryPoint SetSubgroupEntry = new(LibName, "vmr_MulticastSetSubgroup");
+        private static readonly NativeEntryPoint BeginPendInputEntry = new(LibName, "vmr_MulticastBeginPendInput");
+        private static readonly NativeEntryPoint PendInputByteStreamEntry = new(LibName, "vmr_MulticastPendInputByteStream");
+        private static readonly NativeEntryPoint PendInputPoseEntry = new(LibName, "vmr_MulticastPendInputPose");
+        private static readonly NativeEntryPoint SendPendingInputsEntry = new(LibName, "vmr_MulticastSendPendingInputs");
+        private static readonly NativeEntryPoint GetInputRecvTimestampEntry = new(LibName, "vmr_MulticastGetInputRecvTimestamp");
+        private static readonly NativeEntryPoint GetInputByteStreamEntry = new(LibName, "vmr_MulticastGetInputByteStream");
+        private static readonly NativeEntryPoint GetInputPoseEntry = new(LibName, "vmr_MulticastGetInputPose");
 
         private static byte[]? Utf8z(string? text)
         {
@@ -48,7 +48,7 @@ public partial class VMRMulticastManager
         /// <summary>Lets the engine fill <paramref name="sb"/>; returns its text up to the first NUL.</summary>
         public static string EnumerateIPv6Interfaces(StringBuffer sb)
         {
-            var fn = (delegate* unmanaged[Cdecl]<NativeStringBuffer*, void>)s_enumerateIPv6Interfaces.address;
+            var fn = (delegate* unmanaged[Cdecl]<NativeStringBuffer*, void>)EnumerateIPv6InterfacesEntry.address;
             var bytes = Encoding.UTF8.GetBytes(sb.buffer);
             var size = Math.Min(sb.size, bytes.Length);
             fixed (byte* p = bytes)
@@ -63,50 +63,50 @@ public partial class VMRMulticastManager
 
         public static int Startup(string? address, int port, string? netaddr)
         {
-            var fn = (delegate* unmanaged[Cdecl]<byte*, int, byte*, int>)s_startup.address;
+            var fn = (delegate* unmanaged[Cdecl]<byte*, int, byte*, int>)StartupEntry.address;
             fixed (byte* a = Utf8z(address))
             fixed (byte* n = Utf8z(netaddr))
                 return fn(a, port, n);
         }
 
-        public static void Shutdown() => ((delegate* unmanaged[Cdecl]<void>)s_shutdown.address)();
-        public static void Update() => ((delegate* unmanaged[Cdecl]<void>)s_update.address)();
+        public static void Shutdown() => ((delegate* unmanaged[Cdecl]<void>)ShutdownEntry.address)();
+        public static void Update() => ((delegate* unmanaged[Cdecl]<void>)UpdateEntry.address)();
 
         public static bool CheckMessageQueue(out IntPtr source, out IntPtr data, out int length)
         {
             IntPtr s = IntPtr.Zero, d = IntPtr.Zero;
             int n = 0;
-            var waiting = ((delegate* unmanaged[Cdecl]<IntPtr*, IntPtr*, int*, int>)s_checkMessageQueue.address)(&s, &d, &n) != 0;
+            var waiting = ((delegate* unmanaged[Cdecl]<IntPtr*, IntPtr*, int*, int>)CheckMessageQueueEntry.address)(&s, &d, &n) != 0;
             source = s;
             data = d;
             length = n;
             return waiting;
         }
 
-        public static void RemoveFirstMessageFromQueue() => ((delegate* unmanaged[Cdecl]<void>)s_removeFirstMessageFromQueue.address)();
-        public static void Join() => ((delegate* unmanaged[Cdecl]<void>)s_join.address)();
-        public static void Leave() => ((delegate* unmanaged[Cdecl]<void>)s_leave.address)();
-        public static void SetSubgroup(byte subgroup) => ((delegate* unmanaged[Cdecl]<byte, void>)s_setSubgroup.address)(subgroup);
-        public static long BeginPendInput() => ((delegate* unmanaged[Cdecl]<long>)s_beginPendInput.address)();
+        public static void RemoveFirstMessageFromQueue() => ((delegate* unmanaged[Cdecl]<void>)RemoveFirstMessageFromQueueEntry.address)();
+        public static void Join() => ((delegate* unmanaged[Cdecl]<void>)JoinEntry.address)();
+        public static void Leave() => ((delegate* unmanaged[Cdecl]<void>)LeaveEntry.address)();
+        public static void SetSubgroup(byte subgroup) => ((delegate* unmanaged[Cdecl]<byte, void>)SetSubgroupEntry.address)(subgroup);
+        public static long BeginPendInput() => ((delegate* unmanaged[Cdecl]<long>)BeginPendInputEntry.address)();
 
         public static void PendInputByteStream(byte device, byte control, byte value) =>
-            ((delegate* unmanaged[Cdecl]<byte, byte, byte, void>)s_pendInputByteStream.address)(device, control, value);
+            ((delegate* unmanaged[Cdecl]<byte, byte, byte, void>)PendInputByteStreamEntry.address)(device, control, value);
 
         public static void PendInputPose(byte device, byte control, VMRVector3D position, VMRVector4D rotation) =>
-            ((delegate* unmanaged[Cdecl]<byte, byte, VMRVector3D, VMRVector4D, void>)s_pendInputPose.address)(device, control, position, rotation);
+            ((delegate* unmanaged[Cdecl]<byte, byte, VMRVector3D, VMRVector4D, void>)PendInputPoseEntry.address)(device, control, position, rotation);
 
-        public static void SendPendingInputs(long timestamp) => ((delegate* unmanaged[Cdecl]<long, void>)s_sendPendingInputs.address)(timestamp);
+        public static void SendPendingInputs(long timestamp) => ((delegate* unmanaged[Cdecl]<long, void>)SendPendingInputsEntry.address)(timestamp);
 
         public static long GetInputRecvTimestamp(string? member)
         {
-            var fn = (delegate* unmanaged[Cdecl]<byte*, long>)s_getInputRecvTimestamp.address;
+            var fn = (delegate* unmanaged[Cdecl]<byte*, long>)GetInputRecvTimestampEntry.address;
             fixed (byte* m = Utf8z(member))
                 return fn(m);
         }
 
         public static bool GetInputByteStream(string? member, byte device, byte control, out byte value)
         {
-            var fn = (delegate* unmanaged[Cdecl]<byte*, byte, byte, byte*, int>)s_getInputByteStream.address;
+            var fn = (delegate* unmanaged[Cdecl]<byte*, byte, byte, byte*, int>)GetInputByteStreamEntry.address;
             byte v = 0;
             bool held;
             fixed (byte* m = Utf8z(member))
@@ -117,7 +117,7 @@ public partial class VMRMulticastManager
 
         public static bool GetInputPose(string? member, byte device, byte control, out VMRVector3D position, out VMRVector4D rotation)
         {
-            var fn = (delegate* unmanaged[Cdecl]<byte*, byte, byte, VMRVector3D*, VMRVector4D*, int>)s_getInputPose.address;
+            var fn = (delegate* unmanaged[Cdecl]<byte*, byte, byte, VMRVector3D*, VMRVector4D*, int>)GetInputPoseEntry.address;
             VMRVector3D p = default;
             VMRVector4D r = default;
             bool held;

@@ -30,7 +30,7 @@ public partial class VMRMulticastManager : Behaviour
     internal const string StartedUpFormat = "[Velmora Multicast] started up: {0} on port {1} (netaddr = {2})";
     internal const string StartupFailedFormat = "[WARNING] failed to startup QLXMulticastManager : {0}";
 
-    private static readonly JsonSerializerOptions s_jsonOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
     private static VMRMulticastManager? _instance;
 
@@ -252,7 +252,7 @@ public partial class VMRMulticastManager : Behaviour
             Message? message;
             try
             {
-                message = JsonSerializer.Deserialize<Message>(new ReadOnlySpan<byte>(_msgbuf, 0, length), s_jsonOptions);
+                message = JsonSerializer.Deserialize<Message>(new ReadOnlySpan<byte>(_msgbuf, 0, length), JsonOptions);
             }
             catch (JsonException e)
             {
@@ -307,7 +307,7 @@ public partial class VMRMulticastManager : Behaviour
     internal static IPv6Interface? searchIPv6Interface(string name)
     {
         var text = Plugin.EnumerateIPv6Interfaces(StringBuffer.Prepared());
-        var list = JsonSerializer.Deserialize<IPv6Interfaces>("{\"interfaces\":" + text + "}", s_jsonOptions);
+        var list = JsonSerializer.Deserialize<IPv6Interfaces>("{\"interfaces\":" + text + "}", JsonOptions);
         return list?.interfaces?.FirstOrDefault(i => i is not null && string.Equals(i.Name, name, StringComparison.Ordinal));
     }
 

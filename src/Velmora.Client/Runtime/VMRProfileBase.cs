@@ -21,7 +21,9 @@ public abstract class VMRProfileBase
         VideoRenderTextureInScene = 1,
     }
 
-    // Serialised fields, in the key order of the JSON object.
+    // Serialised fields, in the key order of the JSON object: each field's name is its key
+    // in the profile the engine and the server read, so these keep the key's spelling.
+#pragma warning disable IDE1006
     private string? UserID;
     private string? Place;
     private string? TempPath;
@@ -42,6 +44,7 @@ public abstract class VMRProfileBase
     private float[]? CameraProjection;
     private int[]? RenderViewport;
     private Vector3 EyeCenterPosition;
+#pragma warning restore IDE1006
 
     protected VMRProfileBase()
     {
@@ -213,8 +216,11 @@ public abstract class VMRProfileBase
         w.WritePropertyName(key);
         w.WriteStartArray();
         if (values is not null)
+        {
             foreach (var v in values)
                 write(w, v);
+        }
+
         w.WriteEndArray();
     }
 

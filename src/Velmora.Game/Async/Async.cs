@@ -1,3 +1,5 @@
+using Velmora.Game.Frames;
+
 namespace Velmora.Game;
 
 /// <summary>Starting asynchronous routines on the main thread.</summary>

@@ -1,3 +1,5 @@
+using Velmora.Game.Frames;
+
 namespace Velmora.Game;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class MainThread : SynchronizationContext
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly List<(SendOrPostCallback Callback, object? State)> _posted = new();
     private readonly List<(int Frame, Action Continuation)> _nextFrame = new();
     private readonly List<Action> _endOfFrame = new();

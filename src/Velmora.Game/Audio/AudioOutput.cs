@@ -12,7 +12,7 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class AudioOutput
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private Behaviour[] _filters = [];
     private AudioSource[] _sources = [];
     private float[] _scratch = [];

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Velmora.Game.Frames;
 
 namespace Velmora.Game;
 
@@ -109,7 +110,10 @@ public sealed class AudioSource : Behaviour
                 _shots.RemoveAt(s);
                 Interlocked.Decrement(ref _shotCount);
             }
-            else _shots[s] = (c, gain, next);
+            else
+            {
+                _shots[s] = (c, gain, next);
+            }
         }
     }
 

@@ -8,7 +8,7 @@ namespace Velmora.Game;
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
     private static readonly List<LogCapture> Captures = new();
     private static StreamWriter? _file;
 

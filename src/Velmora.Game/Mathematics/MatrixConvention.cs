@@ -31,8 +31,10 @@ public static class MatrixConvention
     {
         if (destination.Length < 16) throw new ArgumentException("need room for 16 floats", nameof(destination));
         for (var column = 0; column < 4; column++)
+        {
             for (var row = 0; row < 4; row++)
                 destination[column * 4 + row] = m[column, row];
+        }
     }
 
     /// <summary>Reads 16 floats in column-major order.</summary>
@@ -41,8 +43,11 @@ public static class MatrixConvention
         if (source.Length < 16) throw new ArgumentException("need 16 floats", nameof(source));
         var m = new Matrix4x4();
         for (var column = 0; column < 4; column++)
+        {
             for (var row = 0; row < 4; row++)
                 m[column, row] = source[column * 4 + row];
+        }
+
         return m;
     }
 

@@ -10,7 +10,7 @@ namespace Velmora.Game;
 /// </summary>
 public static class NativeLibraries
 {
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Func<string, IntPtr>> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, IntPtr> Loaded = new(StringComparer.Ordinal);
     private static int _generation;

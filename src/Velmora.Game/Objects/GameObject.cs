@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Velmora.Game.Frames;
 
 namespace Velmora.Game;
 
@@ -213,9 +214,15 @@ public sealed class GameObject
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, world, map);
         foreach (var go in map.Values.OfType<GameObject>())
+        {
             foreach (var c in go._components)
                 if (c is not Transform) RemapReferences(c, map);
-        if (parent != null) copy.transform.SetParent(parent, worldPositionStays);
+        }
+
+        if (parent != null)
+        {
+            copy.transform.SetParent(parent, worldPositionStays);
+        }
         else if (original.transform.parent != null)
         {
             copy.transform.position = original.transform.position;

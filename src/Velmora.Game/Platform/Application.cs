@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Velmora.Game.Frames;
 
 namespace Velmora.Game;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Game.Frames;
 
 namespace Velmora.Game;
 

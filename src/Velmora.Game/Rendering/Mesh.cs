@@ -44,8 +44,11 @@ public sealed class Mesh
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes", nameof(value));
             foreach (var i in value)
+            {
                 if ((uint)i >= (uint)_vertices.Length)
                     throw new ArgumentOutOfRangeException(nameof(value), i, $"index outside the {_vertices.Length} vertices");
+            }
+
             _triangles = (int[])value.Clone();
             version++;
         }

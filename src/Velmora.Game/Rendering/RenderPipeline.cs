@@ -1,3 +1,5 @@
+using Velmora.Game.Frames;
+
 namespace Velmora.Game;
 
 /// <summary>Frame step 6: every camera's passes, in ascending depth. Reuses its lists: a steady frame allocates nothing here.</summary>

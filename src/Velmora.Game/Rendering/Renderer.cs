@@ -1,3 +1,5 @@
+using Velmora.Game.Frames;
+
 namespace Velmora.Game;
 
 /// <summary>Base of components that draw geometry in camera passes.</summary>

@@ -87,8 +87,10 @@ public sealed class Texture2D : Texture
     public void Fill(Color color)
     {
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
                 SetPixel(x, y, color);
+        }
     }
 
     /// <summary>Changes size and format; the pixels become zero.</summary>
@@ -133,6 +135,7 @@ public sealed class Texture2D : Texture
     {
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
             {
                 var c = GetPixel(x, height - 1 - y);
@@ -142,6 +145,8 @@ public sealed class Texture2D : Texture
                 rgba[o + 2] = ToByte(c.b);
                 rgba[o + 3] = ToByte(c.a);
             }
+        }
+
         return PngCodec.Encode(width, height, rgba);
 
         static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

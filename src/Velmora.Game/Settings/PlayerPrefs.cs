@@ -8,7 +8,7 @@ namespace Velmora.Game;
 public static class PlayerPrefs
 {
     private static SettingsStore? _store;
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
 
     public static SettingsStore store
     {

@@ -15,9 +15,9 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class SettingsStore
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     // Saves run one at a time, so a snapshot taken earlier can never land on disk after a newer one.
-    private readonly object _saveGate = new();
+    private readonly Lock _saveGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 

@@ -23,4 +23,10 @@ public sealed class ManualClock : IClock
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "a clock never goes backwards");
         now += seconds;
     }
+
+    /// <summary>Waiting takes no real time: the clock jumps forward to <paramref name="time"/>.</summary>
+    public void WaitUntil(double time)
+    {
+        if (time > now) now = time;
+    }
 }

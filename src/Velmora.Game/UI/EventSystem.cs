@@ -132,8 +132,11 @@ public sealed class EventSystem : Behaviour
         if (old == target) return;
         var common = CommonRoot(old, target);
         for (var t = old?.transform; t != null && t != common; t = t.parent)
+        {
             if (!t.gameObject.IsDestroyed)
                 SendOn<IPointerExitHandler>(t.gameObject, data, static (h, d) => h.OnPointerExit(d));
+        }
+
         data.pointerEnter = target;
         var entering = new List<GameObject>();
         for (var t = target?.transform; t != null && t != common; t = t.parent) entering.Add(t.gameObject);
@@ -152,8 +155,11 @@ public sealed class EventSystem : Behaviour
     private static GameObject? FindHandler<T>(GameObject from) where T : class
     {
         for (var t = from.transform; t != null; t = t.parent)
+        {
             foreach (var c in t.gameObject.GetComponents<T>())
                 if (c is not Behaviour b || b.isActiveAndEnabled) return t.gameObject;
+        }
+
         return null;
     }
 

@@ -84,11 +84,20 @@ public sealed class TouchScreenKeyboard
         {
             if (c == '\n' || c == '\r')
             {
-                if (multiline) _text += '\n';
+                if (multiline)
+                {
+                    _text += '\n';
+                }
                 else { Submit(); return; }
             }
-            else if (c == '\b') Backspace();
-            else if (!char.IsControl(c)) _text += c;
+            else if (c == '\b')
+            {
+                Backspace();
+            }
+            else if (!char.IsControl(c))
+            {
+                _text += c;
+            }
         }
     }
 

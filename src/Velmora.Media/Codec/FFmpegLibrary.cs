@@ -17,7 +17,7 @@ public static unsafe class FFmpegLibrary
         ("libavcodec.so.59", "libavutil.so.57", "libswscale.so.6", 59, 57),
     ];
 
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
     private static bool _attempted;
     private static string? _error;
     private static IntPtr _codec, _util, _scale;

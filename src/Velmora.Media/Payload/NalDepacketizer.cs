@@ -154,14 +154,23 @@ public sealed class NalDepacketizer
         }
         else
         {
-            if (type < 48) AppendNal(p);
-            else if (type == 48) ParseAggregate(p[2..]);
+            if (type < 48)
+            {
+                AppendNal(p);
+            }
+            else if (type == 48)
+            {
+                ParseAggregate(p[2..]);
+            }
             else if (type == 49)
             {
                 if (p.Length < 4) { Break("H.265 FU too short"); return; }
                 ParseFragment(p, 2, (byte)((p[0] & 0x81) | ((p[2] & 0x3F) << 1)), p[1]);
             }
-            else Break($"unsupported H.265 payload type {type}");
+            else
+            {
+                Break($"unsupported H.265 payload type {type}");
+            }
         }
     }
 
@@ -285,6 +294,7 @@ public sealed class NalDepacketizer
         var buffer = ArrayPool<byte>.Shared.Rent(prefix + _len);
         int at = 0;
         if (addSets)
+        {
             foreach (var type in ParameterSetOrder)
             {
                 if (!_parameterSets.TryGetValue(type, out var set)) continue;
@@ -292,6 +302,8 @@ public sealed class NalDepacketizer
                 set.CopyTo(buffer, at + 4);
                 at += 4 + set.Length;
             }
+        }
+
         _buf.AsSpan(0, _len).CopyTo(buffer.AsSpan(at));
         if (_key) NeedsKeyFrame = false;
         CompletedFrames++;

@@ -30,8 +30,11 @@ public static class ParameterSets
         var all = new List<byte[]>();
         string[] keys = codec == NalCodec.H264 ? ["sprop-parameter-sets"] : ["sprop-vps", "sprop-sps", "sprop-pps"];
         foreach (var k in keys)
+        {
             if (fmtp.TryGetValue(k, out var v) && TryParseList(v, out var list))
                 all.AddRange(list.Where(n => AnnexB.IsParameterSetNal(codec, n)));
+        }
+
         return all;
     }
 

@@ -23,7 +23,7 @@ public static class SequenceParameterSet
         return true;
     }
 
-    static bool ReadH264(ref RbspBitReader r, out long width, out long height)
+    private static bool ReadH264(ref RbspBitReader r, out long width, out long height)
     {
         width = height = 0;
         uint profile = r.ReadBits(8);
@@ -47,7 +47,10 @@ public static class SequenceParameterSet
         }
         r.ReadUe();   // log2_max_frame_num_minus4
         uint pocType = r.ReadUe();
-        if (pocType == 0) r.ReadUe();
+        if (pocType == 0)
+        {
+            r.ReadUe();
+        }
         else if (pocType == 1)
         {
             r.Skip(1);
@@ -57,7 +60,11 @@ public static class SequenceParameterSet
             if (cycle > 255) return false;
             for (uint i = 0; i < cycle && !r.Failed; i++) r.ReadSe();
         }
-        else if (pocType != 2) return false;
+        else if (pocType != 2)
+        {
+            return false;
+        }
+
         r.ReadUe();   // max_num_ref_frames
         r.Skip(1);    // gaps_in_frame_num_value_allowed_flag
         long widthMbs = r.ReadUe() + 1L;
@@ -78,7 +85,7 @@ public static class SequenceParameterSet
         return true;
     }
 
-    static void SkipScalingList(ref RbspBitReader r, int size)
+    private static void SkipScalingList(ref RbspBitReader r, int size)
     {
         int last = 8, next = 8;
         for (int j = 0; j < size && !r.Failed; j++)
@@ -88,7 +95,7 @@ public static class SequenceParameterSet
         }
     }
 
-    static bool ReadH265(ref RbspBitReader r, out long width, out long height)
+    private static bool ReadH265(ref RbspBitReader r, out long width, out long height)
     {
         width = height = 0;
         r.Skip(4);    // sps_video_parameter_set_id

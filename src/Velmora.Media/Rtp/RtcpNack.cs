@@ -54,7 +54,10 @@ public static class RtcpNack
         senderSsrc = mediaSsrc = 0;
         if (!RtcpHeader.TryRead(packet, out var h, out _) || h.PacketType != RtcpPacketType.TransportFeedback
             || h.Format != RtcpPacketType.NackFormat || h.Length < HeaderSize + EntrySize)
+        {
             return false;
+        }
+
         senderSsrc = BinaryPrimitives.ReadUInt32BigEndian(packet[4..]);
         mediaSsrc = BinaryPrimitives.ReadUInt32BigEndian(packet[8..]);
         for (int at = HeaderSize; at + EntrySize <= h.Length; at += EntrySize)
@@ -68,7 +71,7 @@ public static class RtcpNack
         return true;
     }
 
-    static int CountEntries(ReadOnlySpan<ushort> lost)
+    private static int CountEntries(ReadOnlySpan<ushort> lost)
     {
         if (lost.IsEmpty) return 0;
         int entries = 1;
@@ -83,7 +86,7 @@ public static class RtcpNack
         return entries;
     }
 
-    static void WriteEntry(Span<byte> d, ushort pid, ushort mask)
+    private static void WriteEntry(Span<byte> d, ushort pid, ushort mask)
     {
         BinaryPrimitives.WriteUInt16BigEndian(d, pid);
         BinaryPrimitives.WriteUInt16BigEndian(d[2..], mask);

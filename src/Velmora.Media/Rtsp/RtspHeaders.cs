@@ -87,8 +87,10 @@ public sealed class RtspHeaders : IEnumerable<KeyValuePair<string, string>>
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         foreach (char c in name)
+        {
             if (c <= ' ' || c >= 127 || c == ':')
                 throw new ArgumentException($"invalid RTSP header name '{name}'", nameof(name));
+        }
     }
 
     // A CR or LF in a value would let a caller inject extra headers or a body.

@@ -68,7 +68,10 @@ public sealed class RtspTransport
         if (pp.Length == 3)
         {
             var lower = pp[2].ToUpperInvariant();
-            if (lower == "TCP") transport.IsTcp = true;
+            if (lower == "TCP")
+            {
+                transport.IsTcp = true;
+            }
             else if (lower != "UDP") { error = $"unknown lower transport '{pp[2]}'"; return false; }
             transport.ExplicitLowerTransport = true;
         }
@@ -163,7 +166,10 @@ public sealed class RtspTransport
         int start = 0;
         for (int i = 0; i < s.Length; i++)
         {
-            if (s[i] == '"') quoted = !quoted;
+            if (s[i] == '"')
+            {
+                quoted = !quoted;
+            }
             else if (s[i] == sep && !quoted) { list.Add(s[start..i]); start = i + 1; }
         }
         list.Add(s[start..]);

@@ -104,7 +104,7 @@ public sealed class SessionDescription : SdpSection
                 sdp.Media.Add(media!);
                 continue;
             }
-            SdpSection section = (SdpSection?)media ?? sdp;
+            var section = (SdpSection?)media ?? sdp;
             switch (type)
             {
                 case 'a':

@@ -9,7 +9,7 @@ public sealed class OpusAudioEncoder
     public const int FrameSamples = 480;   // per channel: 10 ms
     public const int MaxPacket = 1275;
 
-    readonly IOpusEncoder _encoder;
+    private readonly IOpusEncoder _encoder;
 
     public OpusAudioEncoder(int bitrate = 64000)
     {

@@ -13,9 +13,9 @@ public sealed class ToneSynth
     public const int SampleRate = 48000;
     public const int Channels = 2;
 
-    double _phase;
-    float _gainL, _gainR;
-    bool _started;
+    private double _phase;
+    private float _gainL, _gainR;
+    private bool _started;
 
     /// <summary>The test card's tone: a steady pitch, whatever the scene does.</summary>
     public const double TestCardFrequency = 1000;
@@ -26,7 +26,7 @@ public sealed class ToneSynth
     /// <summary>The tone's pitch for the cube at this time.</summary>
     public static double FrequencyAt(double seconds) => FrequencyFor(SceneContent.MovingObject(seconds).Centre);
 
-    static double FrequencyFor(Vector3 cube) => 330 + 440 * (cube.Y - 1.3);
+    private static double FrequencyFor(Vector3 cube) => 330 + 440 * (cube.Y - 1.3);
 
     /// <summary>Left and right gains for a source at <paramref name="source"/> heard from the head pose.</summary>
     public static (float Left, float Right) Gains(Vector3 source, Vector3 head, Quaternion headRotation)

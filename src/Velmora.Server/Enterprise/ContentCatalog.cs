@@ -5,9 +5,9 @@ namespace Velmora.Server.Enterprise;
 /// <summary>The service's contents and its one running group. Thread-safe.</summary>
 public sealed class ContentCatalog
 {
-    readonly Lock _lock = new();
-    readonly IReadOnlyList<ContentRecord> _contents;
-    GroupRecord? _running;
+    private readonly Lock _lock = new();
+    private readonly IReadOnlyList<ContentRecord> _contents;
+    private GroupRecord? _running;
 
     public ContentCatalog(IReadOnlyList<ContentRecord> contents) { _contents = contents; }
 
@@ -19,7 +19,7 @@ public sealed class ContentCatalog
         Make("velmora-passthrough", "Velmora Passthrough", "The boxes and the cube alone, for the passthrough view."),
     ]);
 
-    static ContentRecord Make(string id, string title, string description) => new(
+    private static ContentRecord Make(string id, string title, string description) => new(
         new RepositoryRecord("velmora"), id, title, "1.0", "Velmora", description,
         [$"thumbnails/{id}.png"], [$"screenshots/{id}.png"]);
 

@@ -16,14 +16,14 @@ namespace Velmora.Server.Enterprise;
 /// </summary>
 public sealed class EnterpriseService : IAsyncDisposable
 {
-    readonly WebApplication _app;
-    readonly ServerPool _pool;
-    readonly ContentCatalog _catalog;
-    readonly ServerLog _log;
-    readonly Action<string>? _onCommand;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Id, int Width, int Height), byte[]> _pictures = new();
+    private readonly WebApplication _app;
+    private readonly ServerPool _pool;
+    private readonly ContentCatalog _catalog;
+    private readonly ServerLog _log;
+    private readonly Action<string>? _onCommand;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Id, int Width, int Height), byte[]> _pictures = new();
 
-    EnterpriseService(WebApplication app, ServerPool pool, ContentCatalog catalog, ServerLog log, Action<string>? onCommand)
+    private EnterpriseService(WebApplication app, ServerPool pool, ContentCatalog catalog, ServerLog log, Action<string>? onCommand)
     {
         _app = app;
         _pool = pool;
@@ -52,7 +52,7 @@ public sealed class EnterpriseService : IAsyncDisposable
         return service;
     }
 
-    void Map()
+    private void Map()
     {
         _app.MapGet("/linkage", (Delegate)Linkage);
         _app.MapGet("/contents", () => Json(_catalog.Contents));
@@ -68,7 +68,7 @@ public sealed class EnterpriseService : IAsyncDisposable
         _app.MapGet("/screenshots/{file}", (string file) => Picture(file, 640, 360));
     }
 
-    async Task<IResult> Linkage(HttpContext http)
+    private async Task<IResult> Linkage(HttpContext http)
     {
         string selfHost = FormatHost(http.Connection.LocalIpAddress ?? IPAddress.Loopback);
         var choice = await _pool.FindIdleAsync(selfHost, http.RequestAborted, reserve: true).ConfigureAwait(false);
@@ -86,7 +86,7 @@ public sealed class EnterpriseService : IAsyncDisposable
         }
     }
 
-    async Task<IResult> CreateGroup(HttpContext http)
+    private async Task<IResult> CreateGroup(HttpContext http)
     {
         var args = await ReadBody<CreateGroupArgs>(http).ConfigureAwait(false);
         if (args?.ContentId is not { Length: > 0 } contentId) return BadRequest("content_id is required");
@@ -104,7 +104,7 @@ public sealed class EnterpriseService : IAsyncDisposable
         return Json(group);
     }
 
-    IResult DeleteGroup(string? groupId)
+    private IResult DeleteGroup(string? groupId)
     {
         var running = _catalog.Running;
         if (!_catalog.TryDelete(groupId)) return NotFound("no group to delete");
@@ -112,7 +112,7 @@ public sealed class EnterpriseService : IAsyncDisposable
         return Results.Ok();
     }
 
-    async Task<IResult> PutCommand(HttpContext http)
+    private async Task<IResult> PutCommand(HttpContext http)
     {
         var args = await ReadBody<GroupCommandArgs>(http).ConfigureAwait(false);
         if (args?.Command is not { } command) return BadRequest("Command is required");
@@ -122,7 +122,7 @@ public sealed class EnterpriseService : IAsyncDisposable
         return Json(new GroupCommandArgs { Command = command });
     }
 
-    IResult Picture(string file, int width, int height)
+    private IResult Picture(string file, int width, int height)
     {
         if (!file.EndsWith(".png", StringComparison.Ordinal) || _catalog.Find(file[..^4]) is not { } content)
             return NotFound("no such picture");
@@ -131,7 +131,7 @@ public sealed class EnterpriseService : IAsyncDisposable
         return Results.Bytes(png, "image/png");
     }
 
-    static async Task<T?> ReadBody<T>(HttpContext http) where T : class
+    private static async Task<T?> ReadBody<T>(HttpContext http) where T : class
     {
         try { return await JsonSerializer.DeserializeAsync<T>(http.Request.Body, cancellationToken: http.RequestAborted).ConfigureAwait(false); }
         catch (JsonException) { return null; }
@@ -140,15 +140,15 @@ public sealed class EnterpriseService : IAsyncDisposable
     /// <summary>Seconds a client is told to wait before asking again when every server is busy.</summary>
     public const int RetryAfterSeconds = 5;
 
-    static IResult Busy(HttpContext http)
+    private static IResult Busy(HttpContext http)
     {
         http.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Results.Json(new { error = "every streaming server is busy" }, statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
-    static IResult Json<T>(T value) => Results.Json(value);
-    static IResult NotFound(string why) => Results.Json(new { error = why }, statusCode: StatusCodes.Status404NotFound);
-    static IResult BadRequest(string why) => Results.Json(new { error = why }, statusCode: StatusCodes.Status400BadRequest);
+    private static IResult Json<T>(T value) => Results.Json(value);
+    private static IResult NotFound(string why) => Results.Json(new { error = why }, statusCode: StatusCodes.Status404NotFound);
+    private static IResult BadRequest(string why) => Results.Json(new { error = why }, statusCode: StatusCodes.Status400BadRequest);
 
     internal static string FormatHost(IPAddress ip)
     {

@@ -6,7 +6,7 @@ namespace Velmora.Server.Enterprise;
 /// <summary>Writes 8-bit RGB pictures as PNG (no filters; zlib from the platform).</summary>
 public static class PngEncoder
 {
-    static readonly uint[] CrcTable = BuildCrcTable();
+    private static readonly uint[] CrcTable = BuildCrcTable();
 
     public static byte[] EncodeRgb(ReadOnlySpan<byte> rgb, int width, int height)
     {
@@ -36,7 +36,7 @@ public static class PngEncoder
         return png.ToArray();
     }
 
-    static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
+    private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
     {
         Span<byte> head = stackalloc byte[8];
         BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
@@ -49,13 +49,13 @@ public static class PngEncoder
         s.Write(tail);
     }
 
-    static uint Crc(uint crc, ReadOnlySpan<byte> data)
+    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
         foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 
-    static uint[] BuildCrcTable()
+    private static uint[] BuildCrcTable()
     {
         var t = new uint[256];
         for (uint n = 0; n < 256; n++)

@@ -9,18 +9,18 @@ namespace Velmora.Server.Enterprise;
 /// </summary>
 public sealed class ServerPool
 {
-    static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1.5);
     public static readonly TimeSpan DefaultReservation = TimeSpan.FromSeconds(10);
-    const string SelfKey = "";
+    private const string SelfKey = "";
 
-    readonly IReadOnlyList<PoolAddress>? _members;
-    readonly Func<int>? _localLinks;
-    readonly int _localPort;
-    readonly IPoolProbe _probe;
-    readonly Lock _lock = new();
-    readonly Dictionary<string, long> _reservedUntil = new();
+    private readonly IReadOnlyList<PoolAddress>? _members;
+    private readonly Func<int>? _localLinks;
+    private readonly int _localPort;
+    private readonly IPoolProbe _probe;
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, long> _reservedUntil = new();
 
-    ServerPool(IReadOnlyList<PoolAddress>? members, Func<int>? localLinks, int localPort, IPoolProbe probe)
+    private ServerPool(IReadOnlyList<PoolAddress>? members, Func<int>? localLinks, int localPort, IPoolProbe probe)
     {
         _members = members;
         _localLinks = localLinks;
@@ -67,7 +67,7 @@ public sealed class ServerPool
     /// idle and not reserved; with <paramref name="reserve"/> it is reserved now. A server seen
     /// busy has its reservation dropped: its client (or another) has linked.
     /// </summary>
-    bool Idle(string key, int? links, bool reserve)
+    private bool Idle(string key, int? links, bool reserve)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (_lock)
@@ -84,13 +84,13 @@ public sealed class ServerPool
         }
     }
 
-    async Task<int?> SafeCount(PoolAddress a, CancellationToken ct)
+    private async Task<int?> SafeCount(PoolAddress a, CancellationToken ct)
     {
         try { return await _probe.CountLinksAsync(a, ct).ConfigureAwait(false); }
         catch (Exception) { return null; }
     }
 
-    sealed class NoProbe : IPoolProbe
+    private sealed class NoProbe : IPoolProbe
     {
         public Task<int?> CountLinksAsync(PoolAddress address, CancellationToken cancellationToken) => Task.FromResult<int?>(null);
     }

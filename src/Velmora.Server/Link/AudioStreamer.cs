@@ -9,17 +9,17 @@ public sealed class AudioStreamer : IDisposable
 {
     public const byte PayloadType = 111;
 
-    readonly MediaTrack _track;
-    readonly Func<HeadPose> _head;
-    readonly Func<double> _sceneSeconds;
-    readonly ToneSynth _synth;
-    readonly OpusAudioEncoder _encoder = new();
-    readonly float[] _pcm = new float[OpusAudioEncoder.FrameSamples * ToneSynth.Channels];
-    readonly byte[] _packet = new byte[RtpHeader.FixedSize + OpusAudioEncoder.MaxPacket];
-    readonly PacedLoop _loop;
-    readonly RtcpReporter _reporter;
-    uint _timestamp;
-    long _lastStep;
+    private readonly MediaTrack _track;
+    private readonly Func<HeadPose> _head;
+    private readonly Func<double> _sceneSeconds;
+    private readonly ToneSynth _synth;
+    private readonly OpusAudioEncoder _encoder = new();
+    private readonly float[] _pcm = new float[OpusAudioEncoder.FrameSamples * ToneSynth.Channels];
+    private readonly byte[] _packet = new byte[RtpHeader.FixedSize + OpusAudioEncoder.MaxPacket];
+    private readonly PacedLoop _loop;
+    private readonly RtcpReporter _reporter;
+    private uint _timestamp;
+    private long _lastStep;
 
     public AudioStreamer(MediaTrack track, Func<HeadPose> head, Func<double> sceneSeconds, Action<Exception> onError, double? steadyFrequency = null)
     {
@@ -37,7 +37,7 @@ public sealed class AudioStreamer : IDisposable
     public void Play() => _loop.Resume();
     public void Pause() => _loop.Pause();
 
-    void Step(long due)
+    private void Step(long due)
     {
         // After a pause the RTP clock jumps by the time that passed, as a real capture would.
         if (_lastStep != 0 && due - _lastStep > Stopwatch.Frequency / 20)

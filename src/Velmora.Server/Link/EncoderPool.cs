@@ -17,20 +17,20 @@ public sealed class EncoderPool : IDisposable
 {
     public const int DefaultMaxIdle = 2;
     public static readonly TimeSpan DefaultIdleLifetime = TimeSpan.FromSeconds(10);
-    const int MaxRememberedDescriptions = 32;
+    private const int MaxRememberedDescriptions = 32;
 
-    sealed record Idle(StreamSettings Settings, VideoEncoder Encoder, long NextPts, long Since);
+    private sealed record Idle(StreamSettings Settings, VideoEncoder Encoder, long NextPts, long Since);
 
-    readonly Lock _lock = new();
-    readonly List<Idle> _idle = new();
-    readonly Dictionary<StreamSettings, string> _fmtp = new();
-    readonly Queue<StreamSettings> _fmtpOrder = new();
-    readonly SemaphoreSlim _describing = new(1, 1);
-    readonly Timer _expiry;
-    readonly int _maxIdle;
-    readonly long _idleTicks;
-    int _open;
-    bool _disposed;
+    private readonly Lock _lock = new();
+    private readonly List<Idle> _idle = new();
+    private readonly Dictionary<StreamSettings, string> _fmtp = new();
+    private readonly Queue<StreamSettings> _fmtpOrder = new();
+    private readonly SemaphoreSlim _describing = new(1, 1);
+    private readonly Timer _expiry;
+    private readonly int _maxIdle;
+    private readonly long _idleTicks;
+    private int _open;
+    private bool _disposed;
 
     public EncoderPool(int maxIdle = DefaultMaxIdle, TimeSpan? idleLifetime = null)
     {
@@ -73,7 +73,10 @@ public sealed class EncoderPool : IDisposable
         Idle? evicted = null;
         lock (_lock)
         {
-            if (_disposed || _maxIdle == 0) evicted = new Idle(settings, encoder, nextPts, 0);
+            if (_disposed || _maxIdle == 0)
+            {
+                evicted = new Idle(settings, encoder, nextPts, 0);
+            }
             else
             {
                 _idle.Add(new Idle(settings, encoder, nextPts, Stopwatch.GetTimestamp()));
@@ -137,7 +140,7 @@ public sealed class EncoderPool : IDisposable
         finally { _describing.Release(); }
     }
 
-    void Expire()
+    private void Expire()
     {
         List<Idle> old;
         long now = Stopwatch.GetTimestamp();
@@ -150,7 +153,7 @@ public sealed class EncoderPool : IDisposable
         if (old.Count > 0) ProcessResources.ReturnFreeMemory();
     }
 
-    void Free(VideoEncoder encoder, bool trim = true)
+    private void Free(VideoEncoder encoder, bool trim = true)
     {
         encoder.Dispose();
         Interlocked.Decrement(ref _open);

@@ -15,8 +15,8 @@ public sealed class InputFeedback
     public const float HeldThreshold = 0.5f;
     public const float VibrationFrequency = 1.0f;
 
-    float _left, _right;
-    bool _leftWasHeld, _rightWasHeld;
+    private float _left, _right;
+    private bool _leftWasHeld, _rightWasHeld;
 
     /// <summary>The newest head pose the client sent, or null before the first.</summary>
     public HeadPose? Head { get; private set; }
@@ -27,7 +27,9 @@ public sealed class InputFeedback
         foreach (var v in batch)
         {
             if (v.Device == HeadTracker && v.Control == HeadPoseControl && v.Kind == InputValueKind.Pose && IsUsable(v))
+            {
                 Head = new HeadPose(v.Position, Quaternion.Normalize(v.Rotation), true);
+            }
             else if (v.Device == Controller && v.Kind == InputValueKind.Axis && float.IsFinite(v.AxisValue))
             {
                 if (v.Control == LeftIndexTrigger) _left = v.AxisValue;
@@ -38,7 +40,7 @@ public sealed class InputFeedback
         Answer(RightHandTracker, _right, ref _rightWasHeld, feedback);
     }
 
-    static void Answer(byte device, float trigger, ref bool wasHeld, List<InputValue> feedback)
+    private static void Answer(byte device, float trigger, ref bool wasHeld, List<InputValue> feedback)
     {
         bool held = trigger >= HeldThreshold;
         if (held) feedback.Add(InputValue.Vibration(device, VibrationControl, VibrationFrequency, Math.Clamp(trigger, 0, 1)));
@@ -46,7 +48,7 @@ public sealed class InputFeedback
         wasHeld = held;
     }
 
-    static bool IsUsable(in InputValue v)
+    private static bool IsUsable(in InputValue v)
     {
         var p = v.Position;
         var q = v.Rotation;

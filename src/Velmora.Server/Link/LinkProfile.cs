@@ -60,16 +60,16 @@ public sealed record LinkProfile
         return true;
     }
 
-    static string Text(JsonElement o, string key) =>
+    private static string Text(JsonElement o, string key) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
 
-    static int Int(JsonElement o, string key) =>
+    private static int Int(JsonElement o, string key) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : 0;
 
-    static float Float(JsonElement o, string key) =>
+    private static float Float(JsonElement o, string key) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) ? f : 0;
 
-    static float[]? Floats(JsonElement o, string key)
+    private static float[]? Floats(JsonElement o, string key)
     {
         if (!o.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Array) return null;
         var list = new List<float>();

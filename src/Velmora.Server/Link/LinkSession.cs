@@ -15,26 +15,26 @@ public sealed class LinkSession : IDisposable
 {
     public const byte InputPayloadType = 100;
 
-    readonly Lock _lock = new();
-    readonly ServerLog _log;
-    readonly IPAddress _bind;
-    readonly IPAddress _client;
-    readonly Action<string> _sendEvent;
-    readonly Action<byte, ReadOnlyMemory<byte>> _sendInterleaved;
-    readonly Func<LinkSession, MediaTrack, IVideoStreamer?> _videoFactory;
-    readonly MediaTrack?[] _tracks = new MediaTrack?[3];
-    readonly InputFeedback _feedback = new();
-    readonly List<InputValue> _inputValues = new();
-    readonly List<InputValue> _feedbackValues = new();
-    readonly byte[] _feedbackPacket = new byte[RtpHeader.FixedSize + InputWireFormat.MaxBatchSize];
-    readonly long _createdTicks = Stopwatch.GetTimestamp();
-    readonly bool[] _vibrating = new bool[3];
-    (int Min, int Start, int Max)? _bitrate;
-    IVideoStreamer? _video;
-    AudioStreamer? _audio;
-    HeadPose _head;
-    bool _eventsSent;
-    long _lastActivity;
+    private readonly Lock _lock = new();
+    private readonly ServerLog _log;
+    private readonly IPAddress _bind;
+    private readonly IPAddress _client;
+    private readonly Action<string> _sendEvent;
+    private readonly Action<byte, ReadOnlyMemory<byte>> _sendInterleaved;
+    private readonly Func<LinkSession, MediaTrack, IVideoStreamer?> _videoFactory;
+    private readonly MediaTrack?[] _tracks = new MediaTrack?[3];
+    private readonly InputFeedback _feedback = new();
+    private readonly List<InputValue> _inputValues = new();
+    private readonly List<InputValue> _feedbackValues = new();
+    private readonly byte[] _feedbackPacket = new byte[RtpHeader.FixedSize + InputWireFormat.MaxBatchSize];
+    private readonly long _createdTicks = Stopwatch.GetTimestamp();
+    private readonly bool[] _vibrating = new bool[3];
+    private (int Min, int Start, int Max)? _bitrate;
+    private IVideoStreamer? _video;
+    private AudioStreamer? _audio;
+    private HeadPose _head;
+    private bool _eventsSent;
+    private long _lastActivity;
 
     public LinkSession(string id, int linkNumber, StreamSettings settings, ServerLog log, IPAddress bind, IPAddress client,
         Action<string> sendEvent, Action<byte, ReadOnlyMemory<byte>> sendInterleaved, Func<LinkSession, MediaTrack, IVideoStreamer?> videoFactory)
@@ -86,9 +86,9 @@ public sealed class LinkSession : IDisposable
         return track;
     }
 
-    static uint NewSsrc() => (uint)Random.Shared.NextInt64(1, uint.MaxValue);
+    private static uint NewSsrc() => (uint)Random.Shared.NextInt64(1, uint.MaxValue);
 
-    void Attach(TrackKind kind, MediaTrack track)
+    private void Attach(TrackKind kind, MediaTrack track)
     {
         track.RtcpReceived = data => OnRtcp(kind, data);
         if (kind == TrackKind.Input) track.RtpReceived = OnInputRtp;
@@ -133,8 +133,12 @@ public sealed class LinkSession : IDisposable
                 _video = _videoFactory(this, video);
                 if (_bitrate is { } b) _video?.SetBitrate(b.Min, b.Start, b.Max);
             }
-            if (audio != null && _audio == null) _audio = new AudioStreamer(audio, () => Head, () => SceneSeconds, e => Fail("audio", e),
+            if (audio != null && _audio == null)
+            {
+                _audio = new AudioStreamer(audio, () => Head, () => SceneSeconds, e => Fail("audio", e),
                 Settings.Pattern ? ToneSynth.TestCardFrequency : null);
+            }
+
             if (video != null) info.Add((video.Index, video.Sequence, _video?.NextTimestamp ?? video.TimestampBase));
             if (audio != null) info.Add((audio.Index, audio.Sequence, _audio!.NextTimestamp));
             _video?.Play();
@@ -172,9 +176,9 @@ public sealed class LinkSession : IDisposable
     }
 
     /// <summary>Stops on a broken media thread: the link goes on without it, and the log says why.</summary>
-    void Fail(string what, Exception e) => _log.Write($"link {LinkNumber} {what} stopped: {e.Message}");
+    private void Fail(string what, Exception e) => _log.Write($"link {LinkNumber} {what} stopped: {e.Message}");
 
-    void OnRtcp(TrackKind kind, ReadOnlyMemory<byte> data)
+    private void OnRtcp(TrackKind kind, ReadOnlyMemory<byte> data)
     {
         Touch();
         if (kind != TrackKind.Video) return;
@@ -201,7 +205,7 @@ public sealed class LinkSession : IDisposable
         }
     }
 
-    void OnInputRtp(ReadOnlyMemory<byte> data)
+    private void OnInputRtp(ReadOnlyMemory<byte> data)
     {
         Touch();
         if (!RtpHeader.TryParse(data.Span, out var header) || header.PayloadType != InputPayloadType) return;
@@ -221,15 +225,15 @@ public sealed class LinkSession : IDisposable
         }
     }
 
-    HeadPose? _loggedHead;
+    private HeadPose? _loggedHead;
 
     // A line when the head first reports and whenever it moved 10 cm or turned 5 degrees since the last line.
-    bool MovedFromLogged(HeadPose pose) =>
+    private bool MovedFromLogged(HeadPose pose) =>
         _loggedHead is not { } last
         || Vector3.Distance(last.Position, pose.Position) >= 0.1f
         || MathF.Abs(Quaternion.Dot(Quaternion.Normalize(last.Rotation), Quaternion.Normalize(pose.Rotation))) < MathF.Cos(2.5f * MathF.PI / 180);
 
-    void LogHead(HeadPose pose)
+    private void LogHead(HeadPose pose)
     {
         _loggedHead = pose;
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
@@ -238,7 +242,7 @@ public sealed class LinkSession : IDisposable
             $"link {LinkNumber} input: head at ({pose.Position.X:0.00}, {pose.Position.Y:0.00}, {pose.Position.Z:0.00}) yaw {yaw:0.0} pitch {pitch:0.0}"));
     }
 
-    void LogTriggers()
+    private void LogTriggers()
     {
         foreach (var v in _feedbackValues)
         {
@@ -253,7 +257,7 @@ public sealed class LinkSession : IDisposable
         }
     }
 
-    void SendFeedback()
+    private void SendFeedback()
     {
         var track = Track(TrackKind.Input);
         if (track == null) return;

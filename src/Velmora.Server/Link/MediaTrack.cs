@@ -10,13 +10,13 @@ namespace Velmora.Server.Link;
 /// </summary>
 public sealed class MediaTrack : IDisposable
 {
-    readonly UdpPortPair? _udp;
+    private readonly UdpPortPair? _udp;
     // Serialized once: sending to an IPEndPoint would serialize it again for every packet.
-    readonly SocketAddress? _clientRtp, _clientRtcp;
-    readonly Action<byte, ReadOnlyMemory<byte>>? _sendInterleaved;
-    int _disposed;
+    private readonly SocketAddress? _clientRtp, _clientRtcp;
+    private readonly Action<byte, ReadOnlyMemory<byte>>? _sendInterleaved;
+    private int _disposed;
 
-    MediaTrack(int index, uint ssrc, UdpPortPair? udp, SocketAddress? clientRtp, SocketAddress? clientRtcp,
+    private MediaTrack(int index, uint ssrc, UdpPortPair? udp, SocketAddress? clientRtp, SocketAddress? clientRtcp,
         (int Rtp, int Rtcp) channels, Action<byte, ReadOnlyMemory<byte>>? sendInterleaved)
     {
         Index = index;
@@ -69,7 +69,7 @@ public sealed class MediaTrack : IDisposable
     }
 
     /// <summary>The client's port as the socket sends to it (IPv4 as mapped IPv6 on a dual-mode socket).</summary>
-    static SocketAddress AddressFor(Socket socket, IPAddress client, int port)
+    private static SocketAddress AddressFor(Socket socket, IPAddress client, int port)
     {
         if (socket.AddressFamily == AddressFamily.InterNetworkV6 && client.AddressFamily == AddressFamily.InterNetwork)
             client = client.MapToIPv6();
@@ -100,7 +100,7 @@ public sealed class MediaTrack : IDisposable
         Send(packet, rtcp: true);
     }
 
-    void Send(ReadOnlyMemory<byte> packet, bool rtcp)
+    private void Send(ReadOnlyMemory<byte> packet, bool rtcp)
     {
         if (_udp != null)
         {
@@ -129,7 +129,7 @@ public sealed class MediaTrack : IDisposable
     /// into one <see cref="SocketAddress"/> and compared as bytes). Only the linked client may
     /// feed this stream; anything else is dropped at once. Closing the socket ends the loop.
     /// </summary>
-    void StartReceiving(Socket socket, SocketAddress client, bool isRtcp)
+    private void StartReceiving(Socket socket, SocketAddress client, bool isRtcp)
     {
         var thread = new Thread(() =>
         {

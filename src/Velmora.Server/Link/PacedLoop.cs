@@ -8,11 +8,11 @@ namespace Velmora.Server.Link;
 /// </summary>
 public sealed class PacedLoop : IDisposable
 {
-    readonly Action<long> _step;
-    readonly Thread _thread;
-    readonly ManualResetEventSlim _running = new(false);
-    volatile bool _stopped;
-    long _periodTicks;
+    private readonly Action<long> _step;
+    private readonly Thread _thread;
+    private readonly ManualResetEventSlim _running = new(false);
+    private volatile bool _stopped;
+    private long _periodTicks;
 
     /// <param name="step">Called with the step's due time in <see cref="Stopwatch"/> ticks.</param>
     public PacedLoop(string name, TimeSpan period, Action<long> step, Action<Exception> onError)
@@ -34,7 +34,7 @@ public sealed class PacedLoop : IDisposable
     public void Resume() => _running.Set();
     public void Pause() => _running.Reset();
 
-    void Run(Action<Exception> onError)
+    private void Run(Action<Exception> onError)
     {
         try
         {
@@ -63,7 +63,7 @@ public sealed class PacedLoop : IDisposable
         catch (Exception) { }
     }
 
-    void WaitUntil(long due)
+    private void WaitUntil(long due)
     {
         while (!_stopped && _running.IsSet)
         {

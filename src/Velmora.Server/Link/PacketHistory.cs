@@ -7,11 +7,11 @@ namespace Velmora.Server.Link;
 /// </summary>
 public sealed class PacketHistory
 {
-    readonly byte[][] _slots;
-    readonly int[] _lengths;
-    readonly int[] _sequences;
-    readonly int _mask;
-    readonly Lock _lock = new();
+    private readonly byte[][] _slots;
+    private readonly int[] _lengths;
+    private readonly int[] _sequences;
+    private readonly int _mask;
+    private readonly Lock _lock = new();
 
     public PacketHistory(int capacity, int maxPacketSize)
     {

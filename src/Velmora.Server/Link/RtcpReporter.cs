@@ -6,9 +6,9 @@ namespace Velmora.Server.Link;
 /// <summary>Sends an RTCP sender report with the stream's CNAME about once a second.</summary>
 public sealed class RtcpReporter
 {
-    readonly MediaTrack _track;
-    readonly byte[] _buffer = new byte[256];
-    long _last;
+    private readonly MediaTrack _track;
+    private readonly byte[] _buffer = new byte[256];
+    private long _last;
 
     public RtcpReporter(MediaTrack track) { _track = track; }
 

@@ -68,7 +68,7 @@ public sealed record StreamSettings(
         return (min, start, max);
     }
 
-    static int Allowed(int rate) => rate <= 0 ? 0 : Math.Clamp(rate, MinAllowedBitrate, MaxAllowedBitrate);
+    private static int Allowed(int rate) => rate <= 0 ? 0 : Math.Clamp(rate, MinAllowedBitrate, MaxAllowedBitrate);
 
     /// <summary>The first codec of the client's list the server can encode; H.264 when it names none.</summary>
     internal static VideoCodec ChooseCodec(IReadOnlyList<string> supported, bool canEncodeH265)
@@ -84,7 +84,7 @@ public sealed record StreamSettings(
         return VideoCodec.H264;
     }
 
-    static ViewerGeometry GeometryOf(LinkProfile p)
+    private static ViewerGeometry GeometryOf(LinkProfile p)
     {
         var g = ViewerGeometry.Default;
         if (p.LeftEyeCameraNearPlane is [var l, var t, var r, var b] && l < r && b < t)

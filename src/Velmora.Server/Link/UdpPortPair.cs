@@ -6,7 +6,7 @@ namespace Velmora.Server.Link;
 /// <summary>Two UDP sockets on an even port and the next one (RTP and RTCP) of the server.</summary>
 public sealed class UdpPortPair : IDisposable
 {
-    UdpPortPair(Socket rtp, Socket rtcp, int port)
+    private UdpPortPair(Socket rtp, Socket rtcp, int port)
     {
         Rtp = rtp;
         Rtcp = rtcp;
@@ -39,7 +39,7 @@ public sealed class UdpPortPair : IDisposable
         throw new IOException("no free pair of UDP ports");
     }
 
-    static Socket Bind(IPAddress bind, int port)
+    private static Socket Bind(IPAddress bind, int port)
     {
         var s = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         try

@@ -19,60 +19,60 @@ namespace Velmora.Server.Link;
 /// </summary>
 public sealed class VideoStreamer : IVideoStreamer
 {
-    const int MaxUdpPayload = 1200, MaxInterleavedPayload = 16000;
-    const double StatsSeconds = 10;
+    private const int MaxUdpPayload = 1200, MaxInterleavedPayload = 16000;
+    private const double StatsSeconds = 10;
     /// <summary>Key-frame requests closer than this are served by one key frame (a flood of PLIs must not make every picture one).</summary>
     public static readonly TimeSpan MinKeyFrameSpacing = TimeSpan.FromMilliseconds(250);
     // Packets kept for retransmission: about half a second at 30 Mbit/s (RtxTimeMillis in the description).
-    const int HistoryPackets = 2048;
+    private const int HistoryPackets = 2048;
     // At most this many packets are sent again for one NACK: a client that asks for more lost a whole stretch and needs a key frame.
-    const int MaxRetransmitPerNack = 256;
+    private const int MaxRetransmitPerNack = 256;
 
-    readonly LinkSession _session;
-    readonly MediaTrack _track;
-    readonly ServerLog _log;
-    readonly StreamSettings _settings;
-    readonly VideoEncoder _encoder;
-    readonly EncoderPool _pool;
-    readonly VideoFrame[] _frames;
-    readonly EncodedPacket _packet = new();
-    readonly SceneRenderer _renderer;
-    readonly RtcpReporter _reporter;
-    readonly NalCodec _codec;
-    readonly byte _payloadType;
-    readonly byte _rtxPayloadType;
-    readonly uint _rtxSsrc = (uint)Random.Shared.NextInt64(1, uint.MaxValue);
-    readonly PacketHistory? _history;
-    readonly byte[] _rtxOriginal = new byte[MaxUdpPayload + 256];
-    readonly byte[] _rtxBuffer = new byte[MaxUdpPayload + 256];
-    readonly Lock _rtxLock = new();
-    ushort _rtxSequence = (ushort)Random.Shared.Next(0, 65536);
-    long _retransmitted, _notKept;
-    readonly byte[] _buffer = new byte[MaxInterleavedPayload + 128];
-    readonly SemaphoreSlim _free;
-    readonly BlockingCollection<Job> _rendered = new(1);
-    readonly Thread _encodeThread;
-    readonly PacedLoop _loop;
-    readonly long _startTicks = Stopwatch.GetTimestamp();
-    int _keyRequested = 1;
-    int _keyRequests;
-    long _lastKeyTicks;
-    int _next;
-    uint _frameNumber;
-    long _pts;
-    volatile bool _stopping;
-    volatile bool _failed;
-    bool _played;
-    BitrateBox? _pendingBitrate;
+    private readonly LinkSession _session;
+    private readonly MediaTrack _track;
+    private readonly ServerLog _log;
+    private readonly StreamSettings _settings;
+    private readonly VideoEncoder _encoder;
+    private readonly EncoderPool _pool;
+    private readonly VideoFrame[] _frames;
+    private readonly EncodedPacket _packet = new();
+    private readonly SceneRenderer _renderer;
+    private readonly RtcpReporter _reporter;
+    private readonly NalCodec _codec;
+    private readonly byte _payloadType;
+    private readonly byte _rtxPayloadType;
+    private readonly uint _rtxSsrc = (uint)Random.Shared.NextInt64(1, uint.MaxValue);
+    private readonly PacketHistory? _history;
+    private readonly byte[] _rtxOriginal = new byte[MaxUdpPayload + 256];
+    private readonly byte[] _rtxBuffer = new byte[MaxUdpPayload + 256];
+    private readonly Lock _rtxLock = new();
+    private ushort _rtxSequence = (ushort)Random.Shared.Next(0, 65536);
+    private long _retransmitted, _notKept;
+    private readonly byte[] _buffer = new byte[MaxInterleavedPayload + 128];
+    private readonly SemaphoreSlim _free;
+    private readonly BlockingCollection<Job> _rendered = new(1);
+    private readonly Thread _encodeThread;
+    private readonly PacedLoop _loop;
+    private readonly long _startTicks = Stopwatch.GetTimestamp();
+    private int _keyRequested = 1;
+    private int _keyRequests;
+    private long _lastKeyTicks;
+    private int _next;
+    private uint _frameNumber;
+    private long _pts;
+    private volatile bool _stopping;
+    private volatile bool _failed;
+    private bool _played;
+    private BitrateBox? _pendingBitrate;
 
     // Figures for the periodic log line (render figures are written by the render stage).
-    long _statsStart, _statsFrames, _statsBytes, _renderTicks, _encodeTicks;
+    private long _statsStart, _statsFrames, _statsBytes, _renderTicks, _encodeTicks;
 
-    readonly record struct Job(int Slot, RtpFrameInfo Info, uint Timestamp, long RenderTicks);
+    private readonly record struct Job(int Slot, RtpFrameInfo Info, uint Timestamp, long RenderTicks);
 
-    sealed record BitrateBox(int Min, int Start, int Max);
+    private sealed record BitrateBox(int Min, int Start, int Max);
 
-    VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, EncoderPool pool, VideoEncoder encoder, long firstPts)
+    private VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, EncoderPool pool, VideoEncoder encoder, long firstPts)
     {
         _pts = firstPts;
         _pool = pool;
@@ -96,7 +96,7 @@ public sealed class VideoStreamer : IVideoStreamer
         _loop = new PacedLoop("video render", TimeSpan.FromSeconds(1 / _settings.FrameRate), Render, Stopped);
     }
 
-    void Stopped(Exception e)
+    private void Stopped(Exception e)
     {
         _failed = true;
         _log.Write($"link {_session.LinkNumber} video stopped: {e.Message}");
@@ -154,14 +154,14 @@ public sealed class VideoStreamer : IVideoStreamer
     }
 
     // About four frames of the highest rate: small enough for low latency, large enough for an IDR.
-    static long BufferFor(int maxBitrate, int fps) => Math.Max(100_000, (long)maxBitrate * 4 / fps);
+    private static long BufferFor(int maxBitrate, int fps) => Math.Max(100_000, (long)maxBitrate * 4 / fps);
 
     /// <summary>The encoder's target bit rate now (bits per second).</summary>
     public int CurrentBitrate { get; private set; }
 
     public uint NextTimestamp => _track.TimestampBase + RtpClock(Stopwatch.GetTimestamp());
 
-    uint RtpClock(long ticks) => (uint)((ticks - _startTicks) * 90000 / Stopwatch.Frequency);
+    private uint RtpClock(long ticks) => (uint)((ticks - _startTicks) * 90000 / Stopwatch.Frequency);
 
     /// <summary>Starts or resumes; a resumed stream starts again with a key frame, for a client that reset its decoder.</summary>
     public void Play()
@@ -181,7 +181,7 @@ public sealed class VideoStreamer : IVideoStreamer
     }
 
     /// <summary>Whether this picture is to be a key frame: asked for, and not too soon after the last one.</summary>
-    bool TakeKeyFrame(long now)
+    private bool TakeKeyFrame(long now)
     {
         if (Volatile.Read(ref _keyRequested) == 0) return false;
         if (_lastKeyTicks != 0 && now - _lastKeyTicks < (long)(MinKeyFrameSpacing.TotalSeconds * Stopwatch.Frequency)) return false;
@@ -222,7 +222,7 @@ public sealed class VideoStreamer : IVideoStreamer
     }
 
     /// <summary>Render stage, on the paced thread: draws the next picture into a free slot.</summary>
-    void Render(long due)
+    private void Render(long due)
     {
         if (!_free.Wait(TimeSpan.FromSeconds(2)) || _stopping) return;
         long t0 = Stopwatch.GetTimestamp();
@@ -238,23 +238,29 @@ public sealed class VideoStreamer : IVideoStreamer
         double t = _session.SceneSeconds;
         var g = _settings.Geometry;
         if (_settings.Pattern)
+        {
             TestCard.Render(planes, _settings.Look == SceneLook.Transparent);
+        }
         else if (_settings.Volumetric)
         {
             var cube = SceneContent.MovingObject(t);
             _renderer.RenderMono(planes, new EyeCamera(cube.Centre - new Vector3(0, 0, 0.6f), Quaternion.Identity, -0.35f, 0.35f, 0.35f, -0.35f), t);
         }
         else if (_settings.Stereo)
+        {
             _renderer.RenderStereo(planes, g.LeftEye(head.Position, head.Rotation), g.RightEye(head.Position, head.Rotation), t);
+        }
         else
+        {
             _renderer.RenderMono(planes, g.CentreEye(head.Position, head.Rotation), t);
+        }
 
         var info = new RtpFrameInfo(_frameNumber++, capture, head.Position, head.Rotation);
         _rendered.Add(new Job(slot, info, _track.TimestampBase + RtpClock(due), Stopwatch.GetTimestamp() - t0));
     }
 
     /// <summary>Encode stage: encodes and sends each rendered picture, in order, then frees its slot.</summary>
-    void EncodeLoop()
+    private void EncodeLoop()
     {
         try
         {
@@ -271,7 +277,7 @@ public sealed class VideoStreamer : IVideoStreamer
         catch (Exception) { }
     }
 
-    void Encode(Job job)
+    private void Encode(Job job)
     {
         long t0 = Stopwatch.GetTimestamp();
         if (Interlocked.Exchange(ref _pendingBitrate, null) is { } b)
@@ -292,9 +298,9 @@ public sealed class VideoStreamer : IVideoStreamer
         Account(t0, job.RenderTicks, Stopwatch.GetTimestamp());
     }
 
-    bool _slowSaid;
+    private bool _slowSaid;
 
-    void Account(long start, long renderTicks, long sent)
+    private void Account(long start, long renderTicks, long sent)
     {
         if (_statsStart == 0) _statsStart = start;
         _statsFrames++;
@@ -317,7 +323,7 @@ public sealed class VideoStreamer : IVideoStreamer
         _statsFrames = _statsBytes = _renderTicks = _encodeTicks = 0;
     }
 
-    void Send(ReadOnlySpan<byte> accessUnit, in RtpFrameInfo info, uint timestamp)
+    private void Send(ReadOnlySpan<byte> accessUnit, in RtpFrameInfo info, uint timestamp)
     {
         int headerSize = info.WriteHeader(_buffer, false, _payloadType, 0, 0, 0);
         int max = _track.Interleaved ? MaxInterleavedPayload : MaxUdpPayload;

@@ -6,9 +6,9 @@ namespace Velmora.Server.Link;
 /// <summary>What this machine can encode, and the makers of each link's encoder and video streamer.</summary>
 public sealed class VideoSupport
 {
-    readonly ServerLog _log;
+    private readonly ServerLog _log;
 
-    VideoSupport(ServerLog log, bool available, bool h265)
+    private VideoSupport(ServerLog log, bool available, bool h265)
     {
         _log = log;
         Available = available;
@@ -54,7 +54,7 @@ public sealed class VideoSupport
         }
     }
 
-    int _h265DeclinedSaid;
+    private int _h265DeclinedSaid;
 
     /// <summary>
     /// Says, once per run, that a link that preferred H.265 gets H.264 because x265 would not

@@ -9,11 +9,11 @@ namespace Velmora.Server.Native;
 /// </summary>
 public static partial class ProcessResources
 {
-    const int RlimitNofile = 7;
-    const int MArenaMax = -8;
+    private const int RlimitNofile = 7;
+    private const int MArenaMax = -8;
 
     [StructLayout(LayoutKind.Sequential)]
-    struct RLimit { public ulong Current, Max; }
+    private struct RLimit { public ulong Current, Max; }
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int getrlimit(int resource, out RLimit limit);

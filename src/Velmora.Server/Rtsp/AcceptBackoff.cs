@@ -13,14 +13,14 @@ namespace Velmora.Server.Rtsp;
 /// </summary>
 public sealed class AcceptBackoff(ServerLog log)
 {
-    static readonly TimeSpan FirstWait = TimeSpan.FromMilliseconds(10), LongestWait = TimeSpan.FromSeconds(1);
-    static readonly long ReportSpacing = 5 * Stopwatch.Frequency;
+    private static readonly TimeSpan FirstWait = TimeSpan.FromMilliseconds(10), LongestWait = TimeSpan.FromSeconds(1);
+    private static readonly long ReportSpacing = 5 * Stopwatch.Frequency;
 
-    TimeSpan _wait;
-    int _failed;
-    bool _reported;
-    long _lastReport = long.MinValue / 2;
-    int _quietPauses, _quietFailures;
+    private TimeSpan _wait;
+    private int _failed;
+    private bool _reported;
+    private long _lastReport = long.MinValue / 2;
+    private int _quietPauses, _quietFailures;
 
     /// <summary>An accept failed (or its connection was let go): how long to wait before the next.</summary>
     public TimeSpan Failed(string why)
@@ -37,7 +37,10 @@ public sealed class AcceptBackoff(ServerLog log)
                 log.Write($"rtsp accept failed: {why}{(open >= 0 ? $" ({open} files open)" : "")}; pausing accepts{since}");
                 _quietPauses = _quietFailures = 0;
             }
-            else _quietPauses++;
+            else
+            {
+                _quietPauses++;
+            }
         }
         if (!_reported) _quietFailures++;
         _wait = _wait == TimeSpan.Zero ? FirstWait : TimeSpan.FromTicks(Math.Min(LongestWait.Ticks, _wait.Ticks * 2));

@@ -15,7 +15,7 @@ public sealed class ConnectionWriter
 {
     // Media packets are many and small: their buffers come from the shared pool. Messages are
     // few, and may be large (an echoed user data): theirs are plain arrays the collector takes back.
-    readonly struct Item(byte[] buffer, int length, bool pooled)
+    private readonly struct Item(byte[] buffer, int length, bool pooled)
     {
         public byte[] Buffer { get; } = buffer;
         public int Length { get; } = length;
@@ -27,14 +27,14 @@ public sealed class ConnectionWriter
         }
     }
 
-    readonly Stream _stream;
-    readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
-    readonly int _maxBytes, _maxMediaBytes;
-    readonly Action<string> _failed;
-    readonly Task _writing;
-    long _queuedBytes;
-    long _writeStarted;
-    long _mediaDropped;
+    private readonly Stream _stream;
+    private readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly int _maxBytes, _maxMediaBytes;
+    private readonly Action<string> _failed;
+    private readonly Task _writing;
+    private long _queuedBytes;
+    private long _writeStarted;
+    private long _mediaDropped;
 
     public ConnectionWriter(Stream stream, int maxBytes, int maxMediaBytes, Action<string> failed)
     {
@@ -57,7 +57,7 @@ public sealed class ConnectionWriter
     /// <summary>Queues interleaved media (its frame header, then the packet); dropped (false) when the client is that far behind.</summary>
     public bool TryQueueMedia(ReadOnlySpan<byte> head, ReadOnlySpan<byte> packet) => TryQueue(head, packet, _maxMediaBytes, counted: true);
 
-    bool TryQueue(ReadOnlySpan<byte> head, ReadOnlySpan<byte> body, int bound, bool counted)
+    private bool TryQueue(ReadOnlySpan<byte> head, ReadOnlySpan<byte> body, int bound, bool counted)
     {
         int length = head.Length + body.Length;
         if (Interlocked.Add(ref _queuedBytes, length) > bound)
@@ -76,7 +76,7 @@ public sealed class ConnectionWriter
         return false;
     }
 
-    async Task WriteLoop()
+    private async Task WriteLoop()
     {
         var reader = _queue.Reader;
         try
@@ -107,7 +107,7 @@ public sealed class ConnectionWriter
         Drain();
     }
 
-    void Drain()
+    private void Drain()
     {
         while (_queue.Reader.TryRead(out var item))
         {

@@ -17,20 +17,20 @@ public sealed class LinkRequestHandler
     /// <summary>The largest user data echoed (the engine sends at most this much).</summary>
     public const int MaxUserDataBytes = 64 * 1024;
     public const int MaxUserDataPerSecond = 100;
-    const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
+    private const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
     public const string ProfileContentType = "application/x-velmora-profile+json";
 
-    readonly RtspConnection _connection;
-    readonly RtspServer _server;
-    readonly ServerLog _log;
-    LinkProfile _profile = LinkProfile.Empty;
+    private readonly RtspConnection _connection;
+    private readonly RtspServer _server;
+    private readonly ServerLog _log;
+    private LinkProfile _profile = LinkProfile.Empty;
     // Only a client that sent the profile speaks the input stream; others are offered video and audio.
-    bool _profileReceived;
-    (int Min, int Start, int Max)? _pendingBitrate;
-    string? _fmtp;
-    StreamSettings? _described;
-    long _userDataWindowStart;
-    int _userDataInWindow;
+    private bool _profileReceived;
+    private (int Min, int Start, int Max)? _pendingBitrate;
+    private string? _fmtp;
+    private StreamSettings? _described;
+    private long _userDataWindowStart;
+    private int _userDataInWindow;
 
     internal LinkRequestHandler(RtspConnection connection, RtspServer server, ServerLog log)
     {
@@ -39,7 +39,7 @@ public sealed class LinkRequestHandler
         _log = log;
     }
 
-    int LinkNumber => _connection.LinkNumber;
+    private int LinkNumber => _connection.LinkNumber;
 
     /// <summary>The answer to one request, and what to do once it is queued (events that follow it).</summary>
     public RtspResponse Answer(RtspRequest request, out Action? after)
@@ -54,19 +54,22 @@ public sealed class LinkRequestHandler
                 response = request.CreateResponse(551, "Option not supported");
                 response.Headers.Set("Unsupported", required.Trim());
             }
-            else response = request.Method.ToUpperInvariant() switch
+            else
             {
-                "OPTIONS" => Options(request),
-                "DESCRIBE" => Describe(request),
-                "SETUP" => Setup(request),
-                "PLAY" => Play(request, out after),
-                "PAUSE" => Pause(request),
-                "TEARDOWN" => Teardown(request),
-                "GET_PARAMETER" => GetParameter(request),
-                "SET_PARAMETER" => SetParameter(request, out after),
-                "ANNOUNCE" or "RECORD" or "REDIRECT" => WithAllow(request.CreateResponse(RtspStatus.MethodNotAllowed)),
-                _ => WithAllow(request.CreateResponse(RtspStatus.NotImplemented)),
-            };
+                response = request.Method.ToUpperInvariant() switch
+                {
+                    "OPTIONS" => Options(request),
+                    "DESCRIBE" => Describe(request),
+                    "SETUP" => Setup(request),
+                    "PLAY" => Play(request, out after),
+                    "PAUSE" => Pause(request),
+                    "TEARDOWN" => Teardown(request),
+                    "GET_PARAMETER" => GetParameter(request),
+                    "SET_PARAMETER" => SetParameter(request, out after),
+                    "ANNOUNCE" or "RECORD" or "REDIRECT" => WithAllow(request.CreateResponse(RtspStatus.MethodNotAllowed)),
+                    _ => WithAllow(request.CreateResponse(RtspStatus.NotImplemented)),
+                };
+            }
         }
         catch (Exception e)
         {
@@ -79,27 +82,29 @@ public sealed class LinkRequestHandler
         return response;
     }
 
-    static RtspResponse WithAllow(RtspResponse r)
+    private static RtspResponse WithAllow(RtspResponse r)
     {
         r.Headers.Set("Allow", Public);
         return r;
     }
 
-    RtspResponse Options(RtspRequest request)
+    private RtspResponse Options(RtspRequest request)
     {
         var r = request.CreateResponse(RtspStatus.Ok);
         r.Headers.Set("Public", Public);
         return r;
     }
 
-    StreamSettings CurrentSettings() => StreamSettings.From(_profile, _server.Options, _server.Video.CanEncodeH265);
+    private StreamSettings CurrentSettings() => StreamSettings.From(_profile, _server.Options, _server.Video.CanEncodeH265);
 
-    RtspResponse Describe(RtspRequest request)
+    private RtspResponse Describe(RtspRequest request)
     {
         var settings = CurrentSettings();
         if (settings.Codec == VideoCodec.H264 && _server.Video.CanEncodeH265
             && StreamSettings.ChooseCodec(_profile.SupportedVideoCodecs, canEncodeH265: true) == VideoCodec.H265)
+        {
             _server.Video.ReportH265Declined(settings, LinkNumber);
+        }
         // No encoder is opened for a description: the parameter sets come from the server's pool.
         if (_described != settings)
         {
@@ -118,7 +123,7 @@ public sealed class LinkRequestHandler
         return r;
     }
 
-    static string BaseUrl(string uri) => uri.EndsWith('/') ? uri : uri + "/";
+    private static string BaseUrl(string uri) => uri.EndsWith('/') ? uri : uri + "/";
 
     /// <summary>The stream index named by the URL's last segment ("stream=N"), or -1.</summary>
     internal static int TrackIndex(string uri)
@@ -131,7 +136,7 @@ public sealed class LinkRequestHandler
     }
 
     /// <summary>Null when the request's Session matches the link's, else the error answer.</summary>
-    RtspResponse? CheckSession(RtspRequest request, bool required, out LinkSession? session)
+    private RtspResponse? CheckSession(RtspRequest request, bool required, out LinkSession? session)
     {
         session = _connection.Session;
         var asked = request.Session;
@@ -141,10 +146,10 @@ public sealed class LinkRequestHandler
         return null;
     }
 
-    void AddSession(RtspResponse r, LinkSession s) =>
+    private void AddSession(RtspResponse r, LinkSession s) =>
         r.Session = new RtspSessionHeader(s.Id, (int)Math.Ceiling(_server.Options.LinkTimeoutSeconds));
 
-    RtspResponse Setup(RtspRequest request)
+    private RtspResponse Setup(RtspRequest request)
     {
         int index = TrackIndex(request.Uri);
         if (index < 0) return request.CreateResponse(RtspStatus.NotFound);
@@ -225,9 +230,9 @@ public sealed class LinkRequestHandler
         return r;
     }
 
-    static string NewSessionId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+    private static string NewSessionId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
 
-    RtspResponse Play(RtspRequest request, out Action? after)
+    private RtspResponse Play(RtspRequest request, out Action? after)
     {
         after = null;
         var error = CheckSession(request, required: true, out var session);
@@ -251,7 +256,7 @@ public sealed class LinkRequestHandler
         return r;
     }
 
-    RtspResponse Pause(RtspRequest request)
+    private RtspResponse Pause(RtspRequest request)
     {
         var error = CheckSession(request, required: true, out var session);
         if (error != null) return error;
@@ -262,7 +267,7 @@ public sealed class LinkRequestHandler
         return r;
     }
 
-    RtspResponse Teardown(RtspRequest request)
+    private RtspResponse Teardown(RtspRequest request)
     {
         var error = CheckSession(request, required: true, out var session);
         if (error != null) return error;
@@ -274,7 +279,7 @@ public sealed class LinkRequestHandler
         return r;
     }
 
-    RtspResponse GetParameter(RtspRequest request)
+    private RtspResponse GetParameter(RtspRequest request)
     {
         var error = CheckSession(request, required: false, out _);
         if (error != null) return error;
@@ -288,7 +293,7 @@ public sealed class LinkRequestHandler
         return r;
     }
 
-    RtspResponse SetParameter(RtspRequest request, out Action? after)
+    private RtspResponse SetParameter(RtspRequest request, out Action? after)
     {
         after = null;
         var error = CheckSession(request, required: false, out var session);
@@ -342,7 +347,7 @@ public sealed class LinkRequestHandler
     }
 
     /// <summary>Whether one more user-data message fits this second's allowance of the link.</summary>
-    bool TakeUserDataAllowance()
+    private bool TakeUserDataAllowance()
     {
         long now = Stopwatch.GetTimestamp();
         if (now - _userDataWindowStart >= Stopwatch.Frequency) { _userDataWindowStart = now; _userDataInWindow = 0; }

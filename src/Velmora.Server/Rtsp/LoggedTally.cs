@@ -9,9 +9,9 @@ namespace Velmora.Server.Rtsp;
 /// </summary>
 public sealed class LoggedTally(ServerLog log, Func<int, string> line)
 {
-    int _pending;
-    long _total;
-    long _lastReport = long.MinValue / 2;
+    private int _pending;
+    private long _total;
+    private long _lastReport = long.MinValue / 2;
 
     /// <summary>Every event counted so far.</summary>
     public long Total => Interlocked.Read(ref _total);

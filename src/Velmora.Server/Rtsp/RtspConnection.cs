@@ -14,23 +14,23 @@ namespace Velmora.Server.Rtsp;
 /// </summary>
 public sealed class RtspConnection : IDisposable
 {
-    readonly RtspServer _server;
-    readonly TcpClient _tcp;
-    readonly NetworkStream _stream;
-    readonly ServerLog _log;
-    readonly ConnectionWriter _writer;
-    readonly LinkRequestHandler _requests;
-    readonly Lock _sessionLock = new();
-    readonly CancellationTokenSource _closed = new();
-    LinkSession? _session;
-    int _reservedBodyBytes;
-    long _partialSince;
-    string? _closeReason;
-    bool _refusalLogged;
-    int _serverCSeq;
-    int _closing;
-    int _heard;
-    long _lastActivity = Stopwatch.GetTimestamp();
+    private readonly RtspServer _server;
+    private readonly TcpClient _tcp;
+    private readonly NetworkStream _stream;
+    private readonly ServerLog _log;
+    private readonly ConnectionWriter _writer;
+    private readonly LinkRequestHandler _requests;
+    private readonly Lock _sessionLock = new();
+    private readonly CancellationTokenSource _closed = new();
+    private LinkSession? _session;
+    private int _reservedBodyBytes;
+    private long _partialSince;
+    private string? _closeReason;
+    private bool _refusalLogged;
+    private int _serverCSeq;
+    private int _closing;
+    private int _heard;
+    private long _lastActivity = Stopwatch.GetTimestamp();
 
     internal RtspConnection(RtspServer server, TcpClient tcp, int linkNumber, ServerLog log)
     {
@@ -62,7 +62,7 @@ public sealed class RtspConnection : IDisposable
     /// <summary>Last sign of life: RTSP traffic, or RTCP/input on the link's streams; for a silent connection, its arrival.</summary>
     public long LastActivityTicks => Math.Max(Interlocked.Read(ref _lastActivity), Session?.LastActivityTicks ?? 0);
 
-    void Touch() => Interlocked.Exchange(ref _lastActivity, Stopwatch.GetTimestamp());
+    private void Touch() => Interlocked.Exchange(ref _lastActivity, Stopwatch.GetTimestamp());
 
     /// <summary>Since when part of a request has been waiting for the rest (Stopwatch ticks), or 0.</summary>
     public long PartialRequestSinceTicks => Interlocked.Read(ref _partialSince);
@@ -102,7 +102,10 @@ public sealed class RtspConnection : IDisposable
                     continue;
                 }
                 if (IsClosed) break;
-                if (message is RtspRequest request) Handle(request);
+                if (message is RtspRequest request)
+                {
+                    Handle(request);
+                }
                 else if (message is RtspResponse response && !response.IsSuccess && !_refusalLogged)
                 {
                     // Logged once: a third-party client that takes no server requests refuses every event.
@@ -129,7 +132,7 @@ public sealed class RtspConnection : IDisposable
     /// Holds the share of the server's body budget that the body now arriving needs (0: gives it
     /// back); false when the budget is spent.
     /// </summary>
-    bool ReserveBody(int messageBytes)
+    private bool ReserveBody(int messageBytes)
     {
         int want = messageBytes > RtspServer.UnreservedBodyBytes ? messageBytes : 0;
         if (want == _reservedBodyBytes) return true;
@@ -161,14 +164,17 @@ public sealed class RtspConnection : IDisposable
         finally
         {
             if (logged)
+            {
                 _log.Write(IsSilent
                     ? $"link {LinkNumber} ended: {reason} (connected from {Host(Remote.Address)}:{Remote.Port}, sent nothing whole)"
                     : $"link {LinkNumber} ended: {reason}");
+            }
+
             _server.Forget(this);
         }
     }
 
-    void Handle(RtspRequest request)
+    private void Handle(RtspRequest request)
     {
         var response = _requests.Answer(request, out var after);
         if (Write(response.ToBytes())) after?.Invoke();
@@ -218,7 +224,7 @@ public sealed class RtspConnection : IDisposable
     }
 
     /// <summary>Queues bytes for the client; a client whose queue is full does not read, and its link ends.</summary>
-    bool Write(ReadOnlySpan<byte> bytes)
+    private bool Write(ReadOnlySpan<byte> bytes)
     {
         if (IsClosed) return false;
         if (_writer.TryQueueMessage(bytes)) return true;

@@ -29,28 +29,28 @@ public sealed class RtspServer : IAsyncDisposable
     /// <summary>What may wait to be sent on one connection; media waits at most the smaller bound.</summary>
     public const int MaxQueuedBytes = 2 * 1024 * 1024, MaxQueuedMediaBytes = 1024 * 1024;
     /// <summary>After a burst of connections has gone, memory is given back at most this often.</summary>
-    static readonly TimeSpan GiveBackSpacing = TimeSpan.FromSeconds(5);
-    const int MaxRejectingAtOnce = 16;
+    private static readonly TimeSpan GiveBackSpacing = TimeSpan.FromSeconds(5);
+    private const int MaxRejectingAtOnce = 16;
     /// <summary>
     /// Accepts pause while fewer descriptors than this are left below the limit: every thread the
     /// runtime starts opens a few for a moment, and the process aborts when it cannot.
     /// </summary>
     public const int AcceptHeadroom = 16;
 
-    readonly TcpListener _listener;
-    readonly ServerLog _log;
-    readonly ConcurrentDictionary<RtspConnection, byte> _connections = new();
-    readonly CancellationTokenSource _stop = new();
-    readonly Task _accepting;
-    readonly Task _watching;
-    int _linkNumbers;
-    long _bodyBytes;
-    int _rejecting;
-    readonly LoggedTally _refused, _evicted;
-    int _peakConnections;
-    long _lastGiveBack;
+    private readonly TcpListener _listener;
+    private readonly ServerLog _log;
+    private readonly ConcurrentDictionary<RtspConnection, byte> _connections = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _accepting;
+    private readonly Task _watching;
+    private int _linkNumbers;
+    private long _bodyBytes;
+    private int _rejecting;
+    private readonly LoggedTally _refused, _evicted;
+    private int _peakConnections;
+    private long _lastGiveBack;
 
-    RtspServer(TcpListener listener, ServerOptions options, ServerLog log, VideoSupport video)
+    private RtspServer(TcpListener listener, ServerOptions options, ServerLog log, VideoSupport video)
     {
         _listener = listener;
         Options = options;
@@ -117,7 +117,7 @@ public sealed class RtspServer : IAsyncDisposable
         _log.Write($"recenter asked of {n} link(s)");
     }
 
-    async Task AcceptLoop()
+    private async Task AcceptLoop()
     {
         var backoff = new AcceptBackoff(_log);
         while (!_stop.IsCancellationRequested)
@@ -169,7 +169,7 @@ public sealed class RtspServer : IAsyncDisposable
     /// free number, so every one below the connection's is in use. The limit is read each time:
     /// it can be changed under a running process.
     /// </summary>
-    static int? DescriptorsLeft(TcpClient tcp)
+    private static int? DescriptorsLeft(TcpClient tcp)
     {
         if (!OperatingSystem.IsLinux() || ProcessResources.FileLimit() is not { } limit) return null;
         long fd = tcp.Client.SafeHandle.DangerousGetHandle();
@@ -180,7 +180,7 @@ public sealed class RtspServer : IAsyncDisposable
     /// A connection over the cap: its first request is answered 503 (a few at a time, each within
     /// a second) and the connection closed; beyond those it is closed at once.
     /// </summary>
-    void Refuse(TcpClient tcp)
+    private void Refuse(TcpClient tcp)
     {
         _refused.Add();
         if (Interlocked.Increment(ref _rejecting) > MaxRejectingAtOnce)
@@ -207,7 +207,7 @@ public sealed class RtspServer : IAsyncDisposable
     /// own older members), one that has spoken must have been idle a second, with nothing
     /// half-sent. Links are never closed for it, and peers that keep talking are not either.
     /// </summary>
-    bool MakeRoom()
+    private bool MakeRoom()
     {
         long now = Stopwatch.GetTimestamp();
         RtspConnection? oldest = null;
@@ -225,7 +225,11 @@ public sealed class RtspServer : IAsyncDisposable
             oldest.Close("made room for a newer connection: sent nothing at the connection cap", logged: false);
             _evicted.Add();
         }
-        else oldest.Close("made room for a new connection: idle without a link at the connection cap");
+        else
+        {
+            oldest.Close("made room for a new connection: idle without a link at the connection cap");
+        }
+
         return true;
     }
 
@@ -247,7 +251,7 @@ public sealed class RtspServer : IAsyncDisposable
     /// no allocation will collect soon on an idle server: one compacting collection and a trim of
     /// the native allocator give the memory back to the system.
     /// </summary>
-    void GiveBackAfterBurst(long now)
+    private void GiveBackAfterBurst(long now)
     {
         int open = _connections.Count;
         if (Volatile.Read(ref _peakConnections) - open < 8 || now - _lastGiveBack < (long)(GiveBackSpacing.TotalSeconds * Stopwatch.Frequency)) return;
@@ -257,7 +261,7 @@ public sealed class RtspServer : IAsyncDisposable
         ProcessResources.ReturnFreeMemory();
     }
 
-    async Task WatchLoop()
+    private async Task WatchLoop()
     {
         long limit = (long)(Options.LinkTimeoutSeconds * Stopwatch.Frequency);
         long requestLimit = (long)(Options.RequestTimeoutSeconds * Stopwatch.Frequency);

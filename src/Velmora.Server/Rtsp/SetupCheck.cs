@@ -27,7 +27,7 @@ public static class SetupCheck
         return t.ClientPort is var (port, control) && port >= 1 && control == port + 1 && control <= 65535;
     }
 
-    static int[] ChannelsInUse(LinkSession? session, TrackKind kind)
+    private static int[] ChannelsInUse(LinkSession? session, TrackKind kind)
     {
         if (session == null) return [];
         var used = new List<int>();

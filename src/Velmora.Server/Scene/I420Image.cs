@@ -5,7 +5,7 @@ namespace Velmora.Server.Scene;
 /// <summary>An I420 picture in native memory (tightly packed planes).</summary>
 public sealed unsafe class I420Image : IDisposable
 {
-    byte* _data;
+    private byte* _data;
 
     public I420Image(int width, int height)
     {

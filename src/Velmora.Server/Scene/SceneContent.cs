@@ -11,7 +11,7 @@ public static class SceneContent
     public const double OrbitPeriodSeconds = 8;
     public const float OrbitRadius = 2.0f;
 
-    static readonly SceneBox[] Fixed =
+    private static readonly SceneBox[] Fixed =
     [
         new(new(0, 0.25f, 3), new(0.25f, 0.25f, 0.25f), Quaternion.Identity, new(220, 40, 40)),
         new(new(-2, 0.4f, 2.5f), new(0.4f, 0.4f, 0.4f), Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0), new(40, 200, 60)),

@@ -10,17 +10,17 @@ namespace Velmora.Server.Scene;
 /// </summary>
 public sealed unsafe class SceneRenderer
 {
-    const int BandRows = 32;
-    static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(0.4f, 1f, -0.3f));
-    static readonly YuvColor[] SkyTable = BuildSkyTable();
-    const byte FloorLuma = 70, LineLuma = 190, FarFloorLuma = 110;
+    private const int BandRows = 32;
+    private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(0.4f, 1f, -0.3f));
+    private static readonly YuvColor[] SkyTable = BuildSkyTable();
+    private const byte FloorLuma = 70, LineLuma = 190, FarFloorLuma = 110;
 
-    readonly SceneLook _look;
-    readonly List<SceneBox> _boxes = new();
-    readonly List<SceneBox> _backToFront = new();
-    readonly List<Polygon>[] _polygons = [new(), new()];
-    readonly List<Vector2>[] _points = [new(), new()];
-    readonly Viewport[] _mono = new Viewport[1], _stereo = new Viewport[2];
+    private readonly SceneLook _look;
+    private readonly List<SceneBox> _boxes = new();
+    private readonly List<SceneBox> _backToFront = new();
+    private readonly List<Polygon>[] _polygons = [new(), new()];
+    private readonly List<Vector2>[] _points = [new(), new()];
+    private readonly Viewport[] _mono = new Viewport[1], _stereo = new Viewport[2];
 
     public SceneRenderer(SceneLook look) { _look = look; }
 
@@ -43,12 +43,12 @@ public sealed unsafe class SceneRenderer
         Render(target, _mono, seconds);
     }
 
-    readonly record struct Viewport(EyeCamera Eye, int X0, int Width);
+    private readonly record struct Viewport(EyeCamera Eye, int X0, int Width);
 
     /// <summary>A face to fill: its corners are <see cref="_points"/>[Start..Start+Count), in luma pixels of the viewport.</summary>
-    readonly record struct Polygon(int Start, int Count, YuvColor Color);
+    private readonly record struct Polygon(int Start, int Count, YuvColor Color);
 
-    void Render(I420Planes target, Viewport[] views, double seconds)
+    private void Render(I420Planes target, Viewport[] views, double seconds)
     {
         SceneContent.Boxes(seconds, _boxes);
         if (_look == SceneLook.ObjectOnly) { _boxes.RemoveRange(0, _boxes.Count - 1); }
@@ -66,7 +66,7 @@ public sealed unsafe class SceneRenderer
         });
     }
 
-    void SetUpPolygons(Viewport view, int height, List<Polygon> into, List<Vector2> points)
+    private void SetUpPolygons(Viewport view, int height, List<Polygon> into, List<Vector2> points)
     {
         into.Clear();
         points.Clear();
@@ -110,7 +110,7 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>The boxes into <see cref="_backToFront"/>, farthest centre first (equal distances keep their order).</summary>
-    void SortBackToFront(Vector3 eye)
+    private void SortBackToFront(Vector3 eye)
     {
         _backToFront.Clear();
         foreach (var box in _boxes)
@@ -122,7 +122,7 @@ public sealed unsafe class SceneRenderer
         }
     }
 
-    static int ClipNear(ReadOnlySpan<Vector3> input, int n, Span<Vector3> output)
+    private static int ClipNear(ReadOnlySpan<Vector3> input, int n, Span<Vector3> output)
     {
         int m = 0;
         for (int i = 0; i < n; i++)
@@ -140,7 +140,7 @@ public sealed unsafe class SceneRenderer
         return m;
     }
 
-    void DrawBackground(I420Planes t, Viewport view, int y0, int y1)
+    private void DrawBackground(I420Planes t, Viewport view, int y0, int y1)
     {
         byte* yPlane = (byte*)t.Y, uPlane = (byte*)t.U, vPlane = (byte*)t.V;
         var eye = view.Eye;
@@ -196,14 +196,14 @@ public sealed unsafe class SceneRenderer
         }
     }
 
-    static YuvColor SkyAt(Vector3 d)
+    private static YuvColor SkyAt(Vector3 d)
     {
         float e = d.Y / MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
         int i = (int)(Math.Clamp(e, 0, 1) * (SkyTable.Length - 1));
         return SkyTable[i];
     }
 
-    static YuvColor[] BuildSkyTable()
+    private static YuvColor[] BuildSkyTable()
     {
         var t = new YuvColor[256];
         for (int i = 0; i < t.Length; i++)
@@ -214,7 +214,7 @@ public sealed unsafe class SceneRenderer
         return t;
     }
 
-    static void FillPolygon(I420Planes t, Viewport view, ReadOnlySpan<Vector2> pts, YuvColor color, int y0, int y1)
+    private static void FillPolygon(I420Planes t, Viewport view, ReadOnlySpan<Vector2> pts, YuvColor color, int y0, int y1)
     {
         byte* yPlane = (byte*)t.Y, uPlane = (byte*)t.U, vPlane = (byte*)t.V;
         var (first, last) = Rows(pts, 1f, y0, y1);
@@ -233,7 +233,7 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>The rows of [r0, r1) whose centres the convex polygon (scaled) can cover.</summary>
-    static (int First, int Last) Rows(ReadOnlySpan<Vector2> pts, float scale, int r0, int r1)
+    private static (int First, int Last) Rows(ReadOnlySpan<Vector2> pts, float scale, int r0, int r1)
     {
         float minY = float.MaxValue, maxY = float.MinValue;
         foreach (var p in pts) { minY = Math.Min(minY, p.Y * scale); maxY = Math.Max(maxY, p.Y * scale); }
@@ -241,7 +241,7 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>The pixels [x0, x1) of a row whose centres lie inside the convex polygon (scaled); false when none.</summary>
-    static bool RowSpan(ReadOnlySpan<Vector2> pts, float scale, int row, int width, out int x0, out int x1)
+    private static bool RowSpan(ReadOnlySpan<Vector2> pts, float scale, int row, int width, out int x0, out int x1)
     {
         int n = pts.Length;
         float yc = row + 0.5f;

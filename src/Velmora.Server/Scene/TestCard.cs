@@ -32,7 +32,7 @@ public static class TestCard
         View(target, half, target.Width - half, Yuv(RightMarker));
     }
 
-    static void View(in I420Planes t, int x0, int width, YuvColor marker)
+    private static void View(in I420Planes t, int x0, int width, YuvColor marker)
     {
         int top = Even(t.Height * BarsTop), bottom = Even(t.Height * BarsBottom);
         for (int i = 0; i < Bars.Length; i++)
@@ -44,12 +44,12 @@ public static class TestCard
         Fill(t, x0 + Even((width - size) / 2.0), Even(t.Height * MarkerTop), size, size, marker);
     }
 
-    static YuvColor Yuv((byte R, byte G, byte B) c) => YuvColor.FromRgb(c.R, c.G, c.B);
+    private static YuvColor Yuv((byte R, byte G, byte B) c) => YuvColor.FromRgb(c.R, c.G, c.B);
 
     // Rectangles start and end on even pixels, so that each covers whole chroma samples.
-    static int Even(double v) => (int)v & ~1;
+    private static int Even(double v) => (int)v & ~1;
 
-    static unsafe void Fill(in I420Planes t, int x, int y, int w, int h, YuvColor c)
+    private static unsafe void Fill(in I420Planes t, int x, int y, int w, int h, YuvColor c)
     {
         x = Math.Clamp(x, 0, t.Width); y = Math.Clamp(y, 0, t.Height);
         w = Math.Min(w, t.Width - x); h = Math.Min(h, t.Height - y);

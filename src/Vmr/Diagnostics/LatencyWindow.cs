@@ -8,7 +8,7 @@ internal sealed class LatencyWindow
 {
     public const int Capacity = 1024;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly long[] _micros = new long[Capacity];
     private int _next;
     private int _count;

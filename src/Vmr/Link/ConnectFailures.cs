@@ -11,7 +11,7 @@ internal sealed class ConnectFailures
 {
     public static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(30);
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private string? _target;
     private string? _reason;
     private int _count;

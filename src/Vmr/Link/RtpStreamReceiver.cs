@@ -24,7 +24,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     // and waiting for it gains nothing.
     private const long OutageMicros = 100_000;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly JitterBuffer _jitter;
     private readonly RtpSequenceTracker _tracker = new();
     private readonly ReorderWindow _window;
@@ -71,8 +71,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         get
         {
             lock (_gate)
+            {
                 return (_retransmitted, _jitter.Lost, _nacksSent, _packetsAskedFor, _jitter.Late + _lateRetransmissions, _jitter.Duplicates, _discarded,
                     _sources.StrayPackets, _sources.SourceChanges, _jitter.WaitMicros, _nack?.RoundTripMicros ?? 0, (long)JitterMicros);
+            }
         }
     }
 
@@ -114,7 +116,11 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
                 }
                 _probation.Clear();
             }
-            else ReleaseProbation();
+            else
+            {
+                ReleaseProbation();
+            }
+
             Accept(packet, header, arrivalMicros);
         }
     }
@@ -139,7 +145,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     {
         _tracker.Update(header.SequenceNumber, out _);
         var media = header.PayloadType == Stream.RtpMap.PayloadType;
-        if (media) _tracker.UpdateJitter(header.Timestamp, (long)(arrivalMicros * _clockPerMicro));
+        if (media)
+        {
+            _tracker.UpdateJitter(header.Timestamp, (long)(arrivalMicros * _clockPerMicro));
+        }
         else
         {
             var pt = header.PayloadType;
@@ -187,7 +196,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
             return;
         }
         var outage = false;
-        if (retransmission) _retransmitted++;
+        if (retransmission)
+        {
+            _retransmitted++;
+        }
         else
         {
             if (wasMissing) _window.OnLateArrival(arrivalMicros - gapSince, arrivalMicros);
@@ -217,7 +229,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         {
             if (!RtxPacket.TryUnwrap(packet, header, buffer, (byte)Stream.RtpMap.PayloadType, Stream.RemoteSsrc, out var length)
                 || !RtpHeader.TryParse(buffer.AsSpan(0, length), out var original))
+            {
                 return;
+            }
+
             Insert(buffer.AsSpan(0, length), original, arrivalMicros, retransmission: true);
         }
         finally
@@ -248,7 +263,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
                     _discarded++;
                     OnEmptyPacket(p.Header);
                 }
-                else OnPacket(p.Header, p.Span, p.ArrivalMicros);
+                else
+                {
+                    OnPacket(p.Header, p.Span, p.ArrivalMicros);
+                }
             }
             finally
             {

@@ -46,7 +46,10 @@ internal sealed class SourceFilter
             _candidateCount = 0;
             return Verdict.Accept;
         }
-        if (_candidateCount > 0 && ssrc == _candidate && header.SequenceNumber == _candidateNext) _candidateCount++;
+        if (_candidateCount > 0 && ssrc == _candidate && header.SequenceNumber == _candidateNext)
+        {
+            _candidateCount++;
+        }
         else
         {
             _candidate = ssrc;

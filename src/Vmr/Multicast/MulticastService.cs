@@ -19,7 +19,7 @@ namespace Vmr.Multicast;
 /// </summary>
 internal sealed class MulticastService
 {
-    private readonly object _sendGate = new();
+    private readonly Lock _sendGate = new();
     private readonly MulticastPacketWriter _controlWriter = new();
     private readonly MulticastPacketWriter _inputsWriter = new();
     private readonly ConcurrentQueue<ReceivedPacket> _received = new();

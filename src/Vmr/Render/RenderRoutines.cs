@@ -21,7 +21,7 @@ internal static unsafe class RenderRoutines
     public const int MaskRenderOnTexture = 1 << 22;
     public const int RenderDataSize = 128;
 
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
     // One material per view kind: a backend that records draws (or defers them) sees each eye's own values.
     private static Material?[] _frameMaterials = new Material?[3];
     private static Material? _frameMaterial => _frameMaterials[0];
@@ -212,8 +212,11 @@ internal static unsafe class RenderRoutines
     private static bool IsFinite(in Matrix4x4 m)
     {
         for (var r = 0; r < 4; r++)
+        {
             for (var c = 0; c < 4; c++)
                 if (!float.IsFinite(m[r, c])) return false;
+        }
+
         return true;
     }
 

@@ -34,7 +34,7 @@ internal sealed class VideoPipeline : RtpStreamReceiver
     private FrameDecoder? _decoder;
     private Thread? _thread;
     private volatile bool _decoderNeedsKeyFrame;
-    private readonly object _pliGate = new();
+    private readonly Lock _pliGate = new();
     private long _pliOutstandingSince = -1;
     private long _pliCount;
     private long _decodedFrames;

@@ -141,7 +141,7 @@ public static class ParserCheck
 
     private sealed class CurrentCase
     {
-        private readonly object _gate = new();
+        private readonly Lock _gate = new();
         private string _label = "";
         private byte[] _input = [];
         private string _seed = "";

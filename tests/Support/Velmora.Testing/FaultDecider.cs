@@ -3,10 +3,10 @@ namespace Velmora.Testing;
 /// <summary>Applies a <see cref="FaultPattern"/> to a run of packets, one decision per packet in arrival order.</summary>
 public sealed class FaultDecider
 {
-    readonly FaultPattern _p;
-    readonly Random _random;
-    long _index;
-    long _firstMicros = -1;
+    private readonly FaultPattern _p;
+    private readonly Random _random;
+    private long _index;
+    private long _firstMicros = -1;
 
     public FaultDecider(FaultPattern pattern)
     {

@@ -16,15 +16,15 @@ namespace Velmora.Testing;
 /// </summary>
 public sealed class FaultProxy : IDisposable
 {
-    readonly TcpListener _listener;
-    readonly IPEndPoint _server;
-    readonly CancellationTokenSource _stop = new();
-    readonly BlockingCollection<Held> _held = new();
-    readonly List<IDisposable> _owned = new();
-    readonly Thread _delayLine;
-    long _forwarded, _dropped, _heldCount, _duplicated;
+    private readonly TcpListener _listener;
+    private readonly IPEndPoint _server;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly BlockingCollection<Held> _held = new();
+    private readonly List<IDisposable> _owned = new();
+    private readonly Thread _delayLine;
+    private long _forwarded, _dropped, _heldCount, _duplicated;
 
-    readonly record struct Held(long DueTicks, byte[] Data, Socket Socket, IPEndPoint Target);
+    private readonly record struct Held(long DueTicks, byte[] Data, Socket Socket, IPEndPoint Target);
 
     public FaultProxy(int serverPort, FaultPattern pattern, int faultStream = 0)
     {
@@ -51,7 +51,7 @@ public sealed class FaultProxy : IDisposable
     /// <summary>RTSP connections relayed so far.</summary>
     public int Connections { get; private set; }
 
-    async Task AcceptLoop()
+    private async Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -98,7 +98,7 @@ public sealed class FaultProxy : IDisposable
     }
 
     // Every hold lasts the same time, so packets leave in the order they were held.
-    void DelayLine()
+    private void DelayLine()
     {
         try
         {
@@ -126,12 +126,12 @@ public sealed class FaultProxy : IDisposable
     }
 
     /// <summary>One relayed RTSP connection: messages pumped both ways, SETUP transports rewritten.</summary>
-    sealed class Conversation : IDisposable
+    private sealed class Conversation : IDisposable
     {
-        readonly FaultProxy _proxy;
-        readonly Socket _client, _server;
-        readonly ConcurrentDictionary<int, UdpRelay> _pendingSetups = new();
-        int _setups;
+        private readonly FaultProxy _proxy;
+        private readonly Socket _client, _server;
+        private readonly ConcurrentDictionary<int, UdpRelay> _pendingSetups = new();
+        private int _setups;
 
         public Conversation(FaultProxy proxy, Socket client, Socket server)
         {
@@ -146,7 +146,7 @@ public sealed class FaultProxy : IDisposable
             new Thread(() => Pump(_server, _client, fromClient: false)) { IsBackground = true, Name = "fault proxy server" }.Start();
         }
 
-        void Pump(Socket from, Socket to, bool fromClient)
+        private void Pump(Socket from, Socket to, bool fromClient)
         {
             var reader = new RtspMessageReader();
             try
@@ -182,12 +182,12 @@ public sealed class FaultProxy : IDisposable
             }
         }
 
-        static void Send(Socket s, ReadOnlySpan<byte> data)
+        private static void Send(Socket s, ReadOnlySpan<byte> data)
         {
             while (!data.IsEmpty) data = data[s.Send(data)..];
         }
 
-        void RewriteSetup(RtspRequest req)
+        private void RewriteSetup(RtspRequest req)
         {
             if (!string.Equals(req.Method, "SETUP", StringComparison.OrdinalIgnoreCase)) return;
             if (!RtspTransport.TryParse(req.Headers.Get("Transport"), out var t, out _) || t.IsTcp || t.ClientPort is not { } ports) return;
@@ -201,7 +201,7 @@ public sealed class FaultProxy : IDisposable
             _pendingSetups[req.CSeq] = relay;
         }
 
-        void RewriteAnswer(RtspResponse resp)
+        private void RewriteAnswer(RtspResponse resp)
         {
             if (!_pendingSetups.TryRemove(resp.CSeq, out var relay)) return;
             if (!RtspTransport.TryParse(resp.Headers.Get("Transport"), out var t, out _) || t.ServerPort is not { } ports) return;
@@ -213,7 +213,7 @@ public sealed class FaultProxy : IDisposable
         }
 
         // The relay's sockets are IPv4; a dual-mode TCP socket names IPv4 peers as mapped IPv6.
-        static IPAddress V4(IPAddress a) => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
+        private static IPAddress V4(IPAddress a) => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
 
         public void Dispose()
         {

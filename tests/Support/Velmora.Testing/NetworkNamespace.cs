@@ -20,8 +20,10 @@ public sealed class NetworkNamespace : IDisposable
     public NetworkNamespace()
     {
         foreach (var tool in new[] { "unshare", "nsenter", "ip" })
+        {
             if (!OnPath(tool))
                 throw new InvalidOperationException($"'{tool}' is missing: install the Debian packages util-linux and iproute2 (scripts/setup.sh test does)");
+        }
 
         _holder = Process.Start(new ProcessStartInfo("unshare", ["--net", "--map-root-user", "sleep", "infinity"])
         {

@@ -11,13 +11,13 @@ namespace Velmora.Testing;
 /// </summary>
 public sealed class SilentRtspServer : IDisposable
 {
-    const string Sdp = "v=0\r\no=- 1 1 IN IP4 127.0.0.1\r\ns=silent\r\nt=0 0\r\na=control:*\r\n" +
+    private const string Sdp = "v=0\r\no=- 1 1 IN IP4 127.0.0.1\r\ns=silent\r\nt=0 0\r\na=control:*\r\n" +
         "m=video 0 RTP/AVP 96\r\na=rtpmap:96 H264/90000\r\na=fmtp:96 packetization-mode=1\r\na=control:stream=0\r\n";
 
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource _stop = new();
-    readonly List<IDisposable> _owned = new();
-    int _connections, _plays;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<IDisposable> _owned = new();
+    private int _connections, _plays;
 
     public SilentRtspServer()
     {
@@ -31,7 +31,7 @@ public sealed class SilentRtspServer : IDisposable
     /// <summary>PLAY requests answered, over every connection.</summary>
     public int Plays => Volatile.Read(ref _plays);
 
-    async Task AcceptLoop()
+    private async Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -44,7 +44,7 @@ public sealed class SilentRtspServer : IDisposable
         }
     }
 
-    void Serve(Socket client)
+    private void Serve(Socket client)
     {
         var reader = new RtspMessageReader();
         try
@@ -68,7 +68,7 @@ public sealed class SilentRtspServer : IDisposable
         catch (Exception) { /* the client went away, or the server was disposed */ }
     }
 
-    RtspResponse Answer(RtspRequest req)
+    private RtspResponse Answer(RtspRequest req)
     {
         var r = req.CreateResponse(RtspStatus.Ok);
         switch (req.Method.ToUpperInvariant())

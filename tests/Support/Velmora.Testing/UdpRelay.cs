@@ -10,12 +10,12 @@ namespace Velmora.Testing;
 /// </summary>
 internal sealed class UdpRelay : IDisposable
 {
-    readonly FaultProxy _proxy;
-    readonly Socket _serverRtp, _serverRtcp, _clientRtp, _clientRtcp;
-    readonly IPEndPoint _client, _clientControl;
-    readonly FaultDecider? _decider;
-    volatile IPEndPoint? _server, _serverControl;
-    volatile bool _disposed;
+    private readonly FaultProxy _proxy;
+    private readonly Socket _serverRtp, _serverRtcp, _clientRtp, _clientRtcp;
+    private readonly IPEndPoint _client, _clientControl;
+    private readonly FaultDecider? _decider;
+    private volatile IPEndPoint? _server, _serverControl;
+    private volatile bool _disposed;
 
     public UdpRelay(FaultProxy proxy, IPEndPoint clientRtp, IPEndPoint clientRtcp, FaultDecider? decider)
     {
@@ -44,7 +44,7 @@ internal sealed class UdpRelay : IDisposable
     }
 
     /// <summary>Two sockets on an even port and the next: servers refuse an RTCP port that is not RTP + 1.</summary>
-    static (Socket Rtp, Socket Rtcp) BindPair()
+    private static (Socket Rtp, Socket Rtcp) BindPair()
     {
         for (int attempt = 0; attempt < 200; attempt++)
         {
@@ -66,9 +66,9 @@ internal sealed class UdpRelay : IDisposable
         throw new IOException("no free pair of UDP ports");
     }
 
-    static int Port(Socket s) => ((IPEndPoint)s.LocalEndPoint!).Port;
+    private static int Port(Socket s) => ((IPEndPoint)s.LocalEndPoint!).Port;
 
-    void Start(Socket socket, Func<(Socket Via, IPEndPoint? To)> target, bool fault)
+    private void Start(Socket socket, Func<(Socket Via, IPEndPoint? To)> target, bool fault)
     {
         new Thread(() =>
         {

@@ -1,6 +1,7 @@
 using Velmora.Game;
-using Velmora.Headset;
+using Velmora.Game.Frames;
 using Velmora.Game.Backends.Null;
+using Velmora.Headset;
 
 namespace Velmora.Client.Tests.Fakes;
 

@@ -49,15 +49,15 @@ public static unsafe class FakeVmr
     /// <summary>Fills <paramref name="samples"/> (frames × channels); returns whether it wrote audio.</summary>
     public delegate bool AudioProvider(Span<float> samples, int channels);
 
-    private static readonly object Gate = new();
-    private static readonly List<Call> _calls = new();
-    private static readonly Queue<(IntPtr source, IntPtr bytes, int length)> _messages = new();
-    private static readonly Dictionary<(byte, byte), byte> _states = new();
-    private static readonly Dictionary<(byte, byte), (float f, float a)> _vibrations = new();
-    private static readonly Dictionary<(byte, byte), (VMRVector3D o, VMRVector3D p, VMRVector3D n)> _hits = new();
-    private static readonly HashSet<string> _omitted = new();
-    private static readonly Queue<(IntPtr bytes, int length)> _multicastMessages = new();
-    private static readonly Dictionary<string, MulticastInput> _multicastInputs = new();
+    private static readonly Lock Gate = new();
+    private static readonly List<Call> CallLog = new();
+    private static readonly Queue<(IntPtr source, IntPtr bytes, int length)> Messages = new();
+    private static readonly Dictionary<(byte, byte), byte> States = new();
+    private static readonly Dictionary<(byte, byte), (float f, float a)> Vibrations = new();
+    private static readonly Dictionary<(byte, byte), (VMRVector3D o, VMRVector3D p, VMRVector3D n)> RaycastHits = new();
+    private static readonly HashSet<string> Omitted = new();
+    private static readonly Queue<(IntPtr bytes, int length)> MulticastMessages = new();
+    private static readonly Dictionary<string, MulticastInput> MulticastInputs = new();
     private static readonly Dictionary<string, IntPtr> Exports = BuildExports();
     private static readonly Dictionary<string, IntPtr> Routines = BuildRoutines();
 
@@ -82,7 +82,7 @@ public static unsafe class FakeVmr
         lock (Gate)
         {
             ResetLocked();
-            foreach (var name in omit) _omitted.Add(name);
+            foreach (var name in omit) Omitted.Add(name);
         }
         NativeLibraries.Register(VMRClientPlugin.Name, Lookup);
         return new Registration();
@@ -103,19 +103,19 @@ public static unsafe class FakeVmr
 
     private static void ResetLocked()
     {
-        _calls.Clear();
-        while (_messages.Count > 0) NativeMemory.Free((void*)_messages.Dequeue().bytes);
-        _states.Clear();
-        _vibrations.Clear();
-        _hits.Clear();
-        _omitted.Clear();
+        CallLog.Clear();
+        while (Messages.Count > 0) NativeMemory.Free((void*)Messages.Dequeue().bytes);
+        States.Clear();
+        Vibrations.Clear();
+        RaycastHits.Clear();
+        Omitted.Clear();
         InitResult = 0;
         IsConnectedResult = IsPlayingResult = IsVolumetricResult = IsTransparentResult = false;
         Audio = null;
         NextViewNumber = 0;
         NextPendTimestamp = 0;
-        while (_multicastMessages.Count > 0) NativeMemory.Free((void*)_multicastMessages.Dequeue().bytes);
-        _multicastInputs.Clear();
+        while (MulticastMessages.Count > 0) NativeMemory.Free((void*)MulticastMessages.Dequeue().bytes);
+        MulticastInputs.Clear();
         MulticastStartupResult = 0;
         MulticastIPv6InterfacesJson = "[]";
         NextMulticastPendTimestamp = 0;
@@ -125,7 +125,7 @@ public static unsafe class FakeVmr
     {
         lock (Gate)
         {
-            if (_omitted.Contains(entryPoint)) return IntPtr.Zero;
+            if (Omitted.Contains(entryPoint)) return IntPtr.Zero;
         }
         return Exports.TryGetValue(entryPoint, out var address) ? address : IntPtr.Zero;
     }
@@ -134,12 +134,12 @@ public static unsafe class FakeVmr
 
     public static IReadOnlyList<Call> Calls
     {
-        get { lock (Gate) return _calls.ToArray(); }
+        get { lock (Gate) return CallLog.ToArray(); }
     }
 
     public static Call[] CallsTo(string name)
     {
-        lock (Gate) return _calls.Where(c => c.Name == name).ToArray();
+        lock (Gate) return CallLog.Where(c => c.Name == name).ToArray();
     }
 
     /// <summary>
@@ -149,20 +149,22 @@ public static unsafe class FakeVmr
     public static Call[] EngineCalls()
     {
         lock (Gate)
-            return _calls.Where(c => !c.Name.EndsWith("_RenderThread_Func", StringComparison.Ordinal)
+        {
+            return CallLog.Where(c => !c.Name.EndsWith("_RenderThread_Func", StringComparison.Ordinal)
                                      && !c.Name.StartsWith("render:", StringComparison.Ordinal)
                                      && c.Name != "vmr_CheckMessageQueue" && c.Name != "vmr_RemoveFirstMessageFromQueue").ToArray();
+        }
     }
 
     /// <summary>The calls of the render routines ("render:..."), in the order the render stream ran them.</summary>
     public static Call[] RenderCalls()
     {
-        lock (Gate) return _calls.Where(c => c.Name.StartsWith("render:", StringComparison.Ordinal)).ToArray();
+        lock (Gate) return CallLog.Where(c => c.Name.StartsWith("render:", StringComparison.Ordinal)).ToArray();
     }
 
     public static void ClearCalls()
     {
-        lock (Gate) _calls.Clear();
+        lock (Gate) CallLog.Clear();
     }
 
     /// <summary>Address of a render routine by its short name ("RenderVideoFrame", ...).</summary>
@@ -170,7 +172,7 @@ public static unsafe class FakeVmr
 
     private static void Record(string name, params object?[] args)
     {
-        lock (Gate) _calls.Add(new Call(name, args));
+        lock (Gate) CallLog.Add(new Call(name, args));
     }
 
     // ---- Scripts ----
@@ -181,26 +183,26 @@ public static unsafe class FakeVmr
     {
         var copy = (IntPtr)NativeMemory.Alloc((nuint)Math.Max(1, bytes.Length));
         Marshal.Copy(bytes, 0, copy, bytes.Length);
-        lock (Gate) _messages.Enqueue((source, copy, bytes.Length));
+        lock (Gate) Messages.Enqueue((source, copy, bytes.Length));
     }
 
     /// <summary>A message whose data pointer is null while its count says <paramref name="length"/> bytes (a broken engine).</summary>
     public static void QueueUnreadableMessage(int length)
     {
-        lock (Gate) _messages.Enqueue((IntPtr.Zero, IntPtr.Zero, length));
+        lock (Gate) Messages.Enqueue((IntPtr.Zero, IntPtr.Zero, length));
     }
 
     public static int QueuedMessageCount
     {
-        get { lock (Gate) return _messages.Count; }
+        get { lock (Gate) return Messages.Count; }
     }
 
     public static void SetInputState(byte device, byte control, byte? state)
     {
         lock (Gate)
         {
-            if (state is { } s) _states[(device, control)] = s;
-            else _states.Remove((device, control));
+            if (state is { } s) States[(device, control)] = s;
+            else States.Remove((device, control));
         }
     }
 
@@ -208,8 +210,8 @@ public static unsafe class FakeVmr
     {
         lock (Gate)
         {
-            if (vibration is { } v) _vibrations[(device, control)] = v;
-            else _vibrations.Remove((device, control));
+            if (vibration is { } v) Vibrations[(device, control)] = v;
+            else Vibrations.Remove((device, control));
         }
     }
 
@@ -217,8 +219,8 @@ public static unsafe class FakeVmr
     {
         lock (Gate)
         {
-            if (hit is { } h) _hits[(device, control)] = h;
-            else _hits.Remove((device, control));
+            if (hit is { } h) RaycastHits[(device, control)] = h;
+            else RaycastHits.Remove((device, control));
         }
     }
 
@@ -228,12 +230,12 @@ public static unsafe class FakeVmr
     {
         var copy = (IntPtr)NativeMemory.Alloc((nuint)Math.Max(1, bytes.Length));
         Marshal.Copy(bytes, 0, copy, bytes.Length);
-        lock (Gate) _multicastMessages.Enqueue((copy, bytes.Length));
+        lock (Gate) MulticastMessages.Enqueue((copy, bytes.Length));
     }
 
     public static int QueuedMulticastMessageCount
     {
-        get { lock (Gate) return _multicastMessages.Count; }
+        get { lock (Gate) return MulticastMessages.Count; }
     }
 
     /// <summary>Sets what the engine holds for <paramref name="member"/>; null: nothing.</summary>
@@ -241,8 +243,8 @@ public static unsafe class FakeVmr
     {
         lock (Gate)
         {
-            if (input is null) _multicastInputs.Remove(member);
-            else _multicastInputs[member] = input;
+            if (input is null) MulticastInputs.Remove(member);
+            else MulticastInputs[member] = input;
         }
     }
 
@@ -361,9 +363,9 @@ public static unsafe class FakeVmr
     {
         lock (Gate)
         {
-            _calls.Add(new Call("vmr_CheckMessageQueue"));
-            if (_messages.Count == 0) return 0;
-            var head = _messages.Peek();
+            CallLog.Add(new Call("vmr_CheckMessageQueue"));
+            if (Messages.Count == 0) return 0;
+            var head = Messages.Peek();
             *source = head.source;
             *data = head.bytes;
             *length = head.length;
@@ -376,9 +378,9 @@ public static unsafe class FakeVmr
     {
         lock (Gate)
         {
-            _calls.Add(new Call("vmr_RemoveFirstMessageFromQueue"));
-            if (_messages.Count == 0) return;
-            var head = _messages.Dequeue();
+            CallLog.Add(new Call("vmr_RemoveFirstMessageFromQueue"));
+            if (Messages.Count == 0) return;
+            var head = Messages.Dequeue();
             if (head.bytes == IntPtr.Zero) return;
             // Overwrite before freeing, so that a reader of removed bytes sees garbage in tests.
             new Span<byte>((void*)head.bytes, head.length).Fill(0xEE);
@@ -459,7 +461,7 @@ public static unsafe class FakeVmr
         Record("vmr_GetInputState", d, c);
         lock (Gate)
         {
-            if (!_states.TryGetValue((d, c), out var s)) return 0;
+            if (!States.TryGetValue((d, c), out var s)) return 0;
             *state = s;
             return 1;
         }
@@ -471,7 +473,7 @@ public static unsafe class FakeVmr
         Record("vmr_GetInputVibration", d, c);
         lock (Gate)
         {
-            if (!_vibrations.TryGetValue((d, c), out var v)) return 0;
+            if (!Vibrations.TryGetValue((d, c), out var v)) return 0;
             *frequency = v.f;
             *amplitude = v.a;
             return 1;
@@ -484,7 +486,7 @@ public static unsafe class FakeVmr
         Record("vmr_GetInputRaycastHit", d, c);
         lock (Gate)
         {
-            if (!_hits.TryGetValue((d, c), out var h))
+            if (!RaycastHits.TryGetValue((d, c), out var h))
             {
                 // An engine may scribble on its outputs even when it answers false.
                 *origin = *position = *normal = new VMRVector3D(float.NaN, float.NaN, float.NaN);
@@ -550,9 +552,9 @@ public static unsafe class FakeVmr
     {
         lock (Gate)
         {
-            _calls.Add(new Call("vmr_MulticastCheckMessageQueue"));
-            if (_multicastMessages.Count == 0) return 0;
-            var head = _multicastMessages.Peek();
+            CallLog.Add(new Call("vmr_MulticastCheckMessageQueue"));
+            if (MulticastMessages.Count == 0) return 0;
+            var head = MulticastMessages.Peek();
             *source = IntPtr.Zero;
             *data = head.bytes;
             *length = head.length;
@@ -565,9 +567,9 @@ public static unsafe class FakeVmr
     {
         lock (Gate)
         {
-            _calls.Add(new Call("vmr_MulticastRemoveFirstMessageFromQueue"));
-            if (_multicastMessages.Count == 0) return;
-            var head = _multicastMessages.Dequeue();
+            CallLog.Add(new Call("vmr_MulticastRemoveFirstMessageFromQueue"));
+            if (MulticastMessages.Count == 0) return;
+            var head = MulticastMessages.Dequeue();
             new Span<byte>((void*)head.bytes, head.length).Fill(0xEE);
             NativeMemory.Free((void*)head.bytes);
         }
@@ -592,7 +594,7 @@ public static unsafe class FakeVmr
 
     private static MulticastInput? InputOf(string? member)
     {
-        lock (Gate) return member is not null && _multicastInputs.TryGetValue(member, out var input) ? input : null;
+        lock (Gate) return member is not null && MulticastInputs.TryGetValue(member, out var input) ? input : null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -9,9 +9,9 @@ namespace Velmora.Client.Tests.Fakes;
 public sealed class TestCamera : VMRCameraBase
 {
     /// <summary>The profile the next created camera answers with (the base asks for it during creation).</summary>
-    [ThreadStatic] private static VMRProfileBase? s_nextProfile;
+    [ThreadStatic] private static VMRProfileBase? _nextProfile;
 
-    public VMRProfileBase testProfile = s_nextProfile ?? new TestProfile();
+    public VMRProfileBase testProfile = _nextProfile ?? new TestProfile();
     public IVMRAnchor? testAnchor;
     public readonly List<IVMRAnchor?> postStarts = new();
     public readonly List<string> events = new();
@@ -31,14 +31,14 @@ public sealed class TestCamera : VMRCameraBase
     {
         var obj = new GameObject(name);
         obj.AddComponent<Camera>();
-        s_nextProfile = profile;
+        _nextProfile = profile;
         try
         {
             return obj.AddComponent<TestCamera>();
         }
         finally
         {
-            s_nextProfile = null;
+            _nextProfile = null;
         }
     }
 }

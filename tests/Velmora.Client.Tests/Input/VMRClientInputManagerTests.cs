@@ -116,7 +116,7 @@ public sealed class VMRClientInputManagerTests : IDisposable
         head.gameObject.AddComponent<Mover>();
         FakeVmr.ClearCalls();
         _rig.Frame();
-        FakeVmr.Call[] calls = FakeVmr.EngineCalls().Where(c => c.Name.StartsWith("vmr_PendInput") || c.Name.EndsWith("Inputs") || c.Name == "vmr_BeginPendInput").ToArray();
+        var calls = FakeVmr.EngineCalls().Where(c => c.Name.StartsWith("vmr_PendInput") || c.Name.EndsWith("Inputs") || c.Name == "vmr_BeginPendInput").ToArray();
         Assert.Equal(new[] { "vmr_BeginPendInput", "vmr_PendInputPose", "vmr_PendInputByteAxis", "vmr_SendPendingInputs" }, calls.Select(c => c.Name));
         Assert.Equal(new object[] { (byte)0, (byte)0, new VMRVector3D(0, 2.5f, 0), new VMRVector4D(0, 0, 0, 1) }, calls[1].Args);
         Assert.Equal(new object[] { (byte)0, (byte)1, (byte)38 }, calls[2].Args);
@@ -142,7 +142,7 @@ public sealed class VMRClientInputManagerTests : IDisposable
         }));
         InputSessionRig.QueueSession("SetupResponded");
         InputSessionRig.QueueSession("PlayResponded");
-        using (LogCapture log = Log.Capture())
+        using (var log = Log.Capture())
         {
             _rig.Frame();
             Assert.Contains(log.entries, e => e.Message.Contains("controller gone"));

@@ -103,7 +103,7 @@ public sealed class VMRClientInputStreamTests : IDisposable
         Assert.Equal(2, _stream.GetState(3, 9));
         Assert.True(_stream.GetVibrationFrame(2, 2, out float frequency, out float amplitude));
         Assert.Equal((160f, 0.8f), (frequency, amplitude));
-        _stream.GetRaycastHit(1, 1, out Vector3 origin, out Vector3 hitPosition, out Vector3 hitNormal);
+        _stream.GetRaycastHit(1, 1, out var origin, out var hitPosition, out var hitNormal);
         Assert.Equal((new Vector3(0, 1.5f, 0), new Vector3(0, 1, 2), new Vector3(0, 0, -1)), (origin, hitPosition, hitNormal));
         Assert.Equal(
             new[]
@@ -121,7 +121,7 @@ public sealed class VMRClientInputStreamTests : IDisposable
     {
         Assert.Equal(0, _stream.GetState(3, 9));
         Assert.False(_stream.GetVibrationFrame(2, 2, out _, out _));
-        _stream.GetRaycastHit(1, 1, out Vector3 origin, out Vector3 hitPosition, out Vector3 hitNormal);
+        _stream.GetRaycastHit(1, 1, out var origin, out var hitPosition, out var hitNormal);
         Assert.Equal((Vector3.Zero, Vector3.Zero, Vector3.Zero), (origin, hitPosition, hitNormal));
 
         var o = new VMRVector3D(7, 7, 7);

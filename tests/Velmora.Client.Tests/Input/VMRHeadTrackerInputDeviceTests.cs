@@ -57,13 +57,13 @@ public class VMRHeadTrackerInputDeviceTests
     {
         // Anchor turned 90° about +Y at (10, 0, 0): a head one metre along the anchor's forward,
         // looking along the anchor's right, is at (0, 1.6, 1) turned 90° in the anchor's frame.
-        Quaternion quarterTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        Matrix4x4 anchorToWorld = Matrix4x4.CreateFromQuaternion(quarterTurn) * Matrix4x4.CreateTranslation(10, 0, 0);
-        Matrix4x4.Invert(anchorToWorld, out Matrix4x4 worldToAnchor);
+        var quarterTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var anchorToWorld = Matrix4x4.CreateFromQuaternion(quarterTurn) * Matrix4x4.CreateTranslation(10, 0, 0);
+        Matrix4x4.Invert(anchorToWorld, out var worldToAnchor);
         var anchor = new Anchor { worldToAnchorMatrix = worldToAnchor };
 
-        Vector3 anchorForward = Vector3.Transform(Vector3.UnitZ, quarterTurn);
-        Quaternion headRotation = quarterTurn * quarterTurn;
+        var anchorForward = Vector3.Transform(Vector3.UnitZ, quarterTurn);
+        var headRotation = quarterTurn * quarterTurn;
         var tracker = new VMRHeadTrackerInputDevice(
             new Owner(), anchor, Head(new Vector3(10, 1.6f, 0) + anchorForward, headRotation));
         AssertPose(new Vector3(0, 1.6f, 1), quarterTurn, tracker.currentPose);
@@ -78,12 +78,12 @@ public class VMRHeadTrackerInputDeviceTests
         var anchor = new Anchor { worldToAnchorMatrix = anchorObject.worldToLocalMatrix };
         var head = Head(new Vector3(0.5f, 1.7f, -1), QuaternionMath.Euler(-30, 40, 15));
 
-        VMRPose pose = new VMRHeadTrackerInputDevice(new Owner(), anchor, head).currentPose;
+        var pose = new VMRHeadTrackerInputDevice(new Owner(), anchor, head).currentPose;
 
-        foreach (Vector3 axis in new[] { Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX })
+        foreach (var axis in new[] { Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX })
         {
-            Vector3 seenByAnchor = Vector3.TransformNormal(Vector3.Transform(axis, head.rotation), anchor.worldToAnchorMatrix);
-            Vector3 sent = Vector3.Transform(axis, pose.rotation);
+            var seenByAnchor = Vector3.TransformNormal(Vector3.Transform(axis, head.rotation), anchor.worldToAnchorMatrix);
+            var sent = Vector3.Transform(axis, pose.rotation);
             Assert.True(Vector3.Distance(seenByAnchor, sent) < 1e-5f, $"axis {axis}: sent {sent}, the anchor sees {seenByAnchor}");
         }
         AssertPose(Vector3.Transform(head.position, anchor.worldToAnchorMatrix), pose.rotation, pose);

@@ -24,7 +24,7 @@ public sealed class VMRInputDeviceFeedbackBaseTests
     {
         using var rig = new InputSessionRig();
         FakeVmr.SetInputVibration(2, 2, (160, 1));
-        RecordingFeedback feedback = AddFeedback();
+        var feedback = AddFeedback();
         for (int i = 0; i < 20; i++)
         {
             rig.Frame();
@@ -42,7 +42,7 @@ public sealed class VMRInputDeviceFeedbackBaseTests
         rig.profile.defaultFrameRate = defaultFrameRate;
         rig.profile.videoFrameRate = frameRate;
         FakeVmr.SetInputVibration(2, 2, (160, 0.5f));
-        RecordingFeedback feedback = AddFeedback();
+        var feedback = AddFeedback();
 
         feedback.OnPreLink(rig.profile);
         for (int i = 0; i < 144; i++)
@@ -60,7 +60,7 @@ public sealed class VMRInputDeviceFeedbackBaseTests
     public void WhenTheEngineHoldsNoVibrationSetVibrationIsNeverCalled()
     {
         using var rig = new InputSessionRig();
-        RecordingFeedback feedback = AddFeedback();
+        var feedback = AddFeedback();
         feedback.OnPreLink(rig.profile);
         for (int i = 0; i < 10; i++)
         {
@@ -81,7 +81,7 @@ public sealed class VMRInputDeviceFeedbackBaseTests
     {
         using var rig = new InputSessionRig(loadFacade: false);
         FakeVmr.SetInputVibration(2, 2, (160, 1));
-        RecordingFeedback feedback = AddFeedback();
+        var feedback = AddFeedback();
         feedback.OnPreLink(rig.profile);
         for (int i = 0; i < 5; i++)
         {

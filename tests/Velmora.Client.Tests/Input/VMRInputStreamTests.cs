@@ -222,7 +222,7 @@ public class VMRInputStreamTests
         Assert.Equal(0f, _stream.GetAxis(1, 0));
         Assert.Equal(Vector2.Zero, _stream.GetAxis2D(1, 0));
         Assert.Equal(new VMRPose(Vector3.Zero, new Quaternion(0, 0, 0, 1)), _stream.GetPose(1, 0));
-        _stream.GetRaycastHit(1, 1, out Vector3 origin, out Vector3 hitPosition, out Vector3 hitNormal);
+        _stream.GetRaycastHit(1, 1, out var origin, out var hitPosition, out var hitNormal);
         Assert.Equal(new[] { Vector3.Zero, Vector3.Zero, Vector3.Zero }, new[] { origin, hitPosition, hitNormal });
         Assert.False(_stream.GetVibrationFrame(1, 2, out _, out _));
         Assert.False(_stream.GetTouch2D(4, 0, out _, out _));
@@ -240,11 +240,11 @@ public class VMRInputStreamTests
         Assert.Equal(0.5f, _stream.GetAxis(1, 0));
         Assert.Equal(new Vector2(0.25f, -0.5f), _stream.GetAxis2D(1, 0));
         Assert.Equal(new VMRPose(new Vector3(1, 2, 3), new Quaternion(0, 1, 0, 0)), _stream.GetPose(1, 0));
-        _stream.GetRaycastHit(1, 1, out Vector3 origin, out Vector3 hitPosition, out Vector3 hitNormal);
+        _stream.GetRaycastHit(1, 1, out var origin, out var hitPosition, out var hitNormal);
         Assert.Equal(new[] { new Vector3(1, 0, 0), new Vector3(0, 2, 0), new Vector3(0, 0, -1) }, new[] { origin, hitPosition, hitNormal });
         Assert.True(_stream.GetVibrationFrame(1, 2, out float frequency, out float amplitude));
         Assert.Equal((160f, 0.75f), (frequency, amplitude));
-        Assert.True(_stream.GetTouch2D(4, 0, out Vector2 position, out byte phase));
+        Assert.True(_stream.GetTouch2D(4, 0, out var position, out byte phase));
         Assert.Equal((new Vector2(0.1f, 0.2f), (byte)VMRTouchPhase.Moved), (position, phase));
         // The direction reaches the transport: each fake answers true for one direction only.
         Assert.True(_stream.IsActive(1, 0, VMRInputDirection.Left));

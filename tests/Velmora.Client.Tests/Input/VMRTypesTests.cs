@@ -6,7 +6,7 @@ public class VMRTypesTests
     [Fact]
     public void IdentifiersAreStoredInOneByteWithTheirWireValues()
     {
-        foreach (Type type in new[]
+        foreach (var type in new[]
                  {
                      typeof(VMRInputDeviceID), typeof(VMRHeadTrackerControl), typeof(VMRHandTrackerControl),
                      typeof(VMRHandTrackerFeedbackControl), typeof(VMRDeviceStatus), typeof(VMRControllerControl),

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmora.Client.Tests.Fakes;
 using Velmora.Game;
+using Velmora.Game.Frames;
 
 namespace Velmora.Client.Tests.Rendering;
 
@@ -41,11 +42,14 @@ public sealed unsafe class RenderDataTests
         var view = new float[4, 4];
         var projection = new float[4, 4];
         for (var column = 0; column < 4; column++)
+        {
             for (var row = 0; row < 4; row++)
             {
                 view[row, column] = BinaryPrimitives.ReadSingleLittleEndian(bytes[((column * 4 + row) * 4)..]);
                 projection[row, column] = BinaryPrimitives.ReadSingleLittleEndian(bytes[(64 + (column * 4 + row) * 4)..]);
             }
+        }
+
         return (view, projection);
     }
 
@@ -81,8 +85,10 @@ public sealed unsafe class RenderDataTests
         expected[2, 3] = -100f / 99.5f;
         expected[3, 2] = -1f;
         for (var r = 0; r < 4; r++)
+        {
             for (var c = 0; c < 4; c++)
                 Assert.True(MathF.Abs(expected[r, c] - p[r, c]) < 1e-5f, $"projection m{r}{c}: expected {expected[r, c]}, got {p[r, c]}");
+        }
     }
 
     [Theory]

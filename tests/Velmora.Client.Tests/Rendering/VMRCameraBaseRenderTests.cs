@@ -22,8 +22,11 @@ public sealed class VMRCameraBaseRenderTests
     {
         var blocks = new Dictionary<IntPtr, string>();
         for (var i = 0; i < 2; i++)
+        {
             if (camera.volumeRenderer.NativeBlock(i) is var block && block != IntPtr.Zero)
                 blocks[block] = "block" + i;
+        }
+
         return blocks;
     }
 

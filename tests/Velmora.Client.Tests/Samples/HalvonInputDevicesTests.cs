@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Client.Tests.Fakes;
 using Velmora.Client.Tests.Input;
 using Velmora.Game;
+using Velmora.Game.Frames;
 using Velmora.Headset;
 
 namespace Velmora.Client.Tests.Samples;

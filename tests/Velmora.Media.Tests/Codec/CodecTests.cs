@@ -175,8 +175,11 @@ public class CodecTests
         var pa = a.GetPlane(0);
         var pb = b.GetPlane(0);
         for (int y = 0; y < a.Height; y++)
+        {
             for (int x = 0; x < a.Width; x++)
                 sum += Math.Abs(pa[y * a.GetStride(0) + x] - pb[y * b.GetStride(0) + x]);
+        }
+
         return (double)sum / (a.Width * a.Height);
     }
 }

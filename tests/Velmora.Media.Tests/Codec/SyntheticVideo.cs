@@ -12,8 +12,11 @@ internal static class SyntheticVideo
         var y = frame.GetPlane(0);
         int ys = frame.GetStride(0);
         for (int row = 0; row < h; row++)
+        {
             for (int col = 0; col < w; col++)
                 y[row * ys + col] = (byte)(16 + ((col + row + index * 8) & 0x7F));
+        }
+
         for (int p = 1; p <= 2; p++)
             frame.GetPlane(p).Fill((byte)(p == 1 ? 90 + index : 160 - index));
         frame.Pts = index;

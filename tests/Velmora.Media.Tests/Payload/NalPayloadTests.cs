@@ -33,8 +33,11 @@ public class NalPayloadTests
         var s = new List<(byte[], ushort, uint, bool)>();
         ushort seq = firstSeq;
         for (int i = 0; i < units.Count; i++)
+        {
             foreach (var (payload, last) in Packetize(codec, units[i].Data, mtu))
                 s.Add((payload, seq++, (uint)(i * 3000), last));
+        }
+
         return s;
     }
 

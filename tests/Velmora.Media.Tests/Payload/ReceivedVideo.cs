@@ -11,6 +11,7 @@ internal static class ReceivedVideo
     {
         int decoded = 0;
         while (depay.TryTake(out var au))
+        {
             using (au)
             {
                 Assert.Equal(CodecStatus.Ok, dec.SendPacket(au!.Span));
@@ -20,6 +21,8 @@ internal static class ReceivedVideo
                     decoded++;
                 }
             }
+        }
+
         return decoded;
     }
 }

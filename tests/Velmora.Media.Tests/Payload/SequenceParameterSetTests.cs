@@ -32,13 +32,13 @@ public class SequenceParameterSetTests
         Assert.Contains("not a sequence parameter set", why);
     }
 
-    static NalCodec Codec(string name) => name == "libx265" ? NalCodec.H265 : NalCodec.H264;
+    private static NalCodec Codec(string name) => name == "libx265" ? NalCodec.H265 : NalCodec.H264;
 
-    static byte[] Sps(NalCodec codec, byte[] accessUnit) => Nal(accessUnit, n => AnnexB.NalType(codec, n) == (codec == NalCodec.H264 ? 7 : 33));
+    private static byte[] Sps(NalCodec codec, byte[] accessUnit) => Nal(accessUnit, n => AnnexB.NalType(codec, n) == (codec == NalCodec.H264 ? 7 : 33));
 
-    delegate bool NalTest(ReadOnlySpan<byte> nal);
+    private delegate bool NalTest(ReadOnlySpan<byte> nal);
 
-    static byte[] Nal(byte[] accessUnit, NalTest wanted)
+    private static byte[] Nal(byte[] accessUnit, NalTest wanted)
     {
         foreach (var n in AnnexB.EnumerateNalUnits(accessUnit))
             if (wanted(n)) return n.ToArray();

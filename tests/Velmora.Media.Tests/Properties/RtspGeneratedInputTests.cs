@@ -117,7 +117,11 @@ public class RtspGeneratedInputTests
             foreach (var t in transports.Where(t => !$"{t.Destination}{t.Source}{t.Mode}".Contains('"')))
                 Assert.True(RtspTransport.TryParse(t.ToString(), out _, out var again), $"{t} reads back as: {again}");
         }
-        else Assert.False(string.IsNullOrEmpty(error));
+        else
+        {
+            Assert.False(string.IsNullOrEmpty(error));
+        }
+
         foreach (var entry in RtpInfoEntry.ParseList(value)) _ = entry.ToString();
         if (RtspSessionHeader.TryParse(value, out var session)) Assert.True(session.TimeoutOrDefault > 0);
         _ = RtspUrl.ResolveControl("rtsp://127.0.0.1:8554/", value);

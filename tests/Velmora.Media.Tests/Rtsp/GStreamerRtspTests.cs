@@ -137,11 +137,13 @@ public class GStreamerRtspTests
                     if (channel == 2) { audio++; continue; }
                     depay.Push(h, payload);
                     while (depay.TryTake(out var au))
+                    {
                         using (au)
                         {
                             Assert.Equal(CodecStatus.Ok, dec.SendPacket(au!.Span));
                             while (dec.ReceiveFrame(frame) == CodecStatus.Ok) { Assert.Equal((320, 240), (frame.Width, frame.Height)); decoded++; }
                         }
+                    }
                 }
             }
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 using Vmr;
 using Vmr.Interop;
-using Velmora.Game.Backends.Null;
 
 namespace Velmora.Server.Tests.Support;
 
@@ -29,7 +29,7 @@ public sealed unsafe class Engine : IDisposable
         if (r < 0 && r != -4) throw new InvalidOperationException($"vmr_Init returned {r}");
     }
 
-    static nint Fn(string name)
+    private static nint Fn(string name)
     {
         var p = NativeLibraries.GetExport("vmr", name);
         return p != 0 ? p : throw new MissingMethodException("vmr has no " + name);
@@ -44,7 +44,7 @@ public sealed unsafe class Engine : IDisposable
     public void EnableProfiler(string path) { fixed (byte* p = Utf8(path)) ((delegate* unmanaged[Cdecl]<int, byte*, void>)Fn("vmr_EnableProfiler"))(1, p); }
     public void SetBitrate(int min, int start, int max) => ((delegate* unmanaged[Cdecl]<int, int, int, void>)Fn("vmr_SetBitrate"))(min, start, max);
 
-    static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s + "\0");
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s + "\0");
 
     /// <summary>One input batch, as the client's input stream sends it.</summary>
     public void SendInput(Action pend)

@@ -6,12 +6,12 @@ namespace Velmora.Server.Tests.Support;
 /// <summary>velmora-server started on free ports for one test, always killed at the end.</summary>
 public sealed partial class ServerProcess : IDisposable
 {
-    readonly Process _process;
-    readonly List<string> _lines = new();
-    readonly TaskCompletionSource<int> _rtspPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    readonly TaskCompletionSource<int> _httpPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly TaskCompletionSource<int> _rtspPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<int> _httpPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    ServerProcess(string[] args, bool http, int? fileLimit = null)
+    private ServerProcess(string[] args, bool http, int? fileLimit = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         // prlimit sets the limit and then runs the server in its own place: the pid is the server's.
@@ -48,7 +48,7 @@ public sealed partial class ServerProcess : IDisposable
 
     public static ServerProcess Start(bool http, params string[] args) => Start(http, args, null);
 
-    static ServerProcess Start(bool http, string[] args, int? fileLimit)
+    private static ServerProcess Start(bool http, string[] args, int? fileLimit)
     {
         var p = new ServerProcess(args, http, fileLimit);
         try
@@ -112,7 +112,7 @@ public sealed partial class ServerProcess : IDisposable
         return false;
     }
 
-    void OnLine(string? line)
+    private void OnLine(string? line)
     {
         if (line == null) return;
         lock (_lines) _lines.Add(line);

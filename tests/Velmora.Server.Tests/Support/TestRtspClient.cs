@@ -11,14 +11,14 @@ namespace Velmora.Server.Tests.Support;
 /// </summary>
 public sealed class TestRtspClient : IDisposable
 {
-    static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    readonly TcpClient _tcp = new();
-    readonly NetworkStream _stream;
-    readonly Lock _write = new();
-    readonly ConcurrentDictionary<int, TaskCompletionSource<RtspResponse>> _pending = new();
-    readonly Task _reading;
-    int _cseq;
+    private readonly TcpClient _tcp = new();
+    private readonly NetworkStream _stream;
+    private readonly Lock _write = new();
+    private readonly ConcurrentDictionary<int, TaskCompletionSource<RtspResponse>> _pending = new();
+    private readonly Task _reading;
+    private int _cseq;
 
     public TestRtspClient(int port)
     {
@@ -91,7 +91,7 @@ public sealed class TestRtspClient : IDisposable
     /// <summary>The next event body, or null after the timeout.</summary>
     public string? NextEvent(TimeSpan timeout) => Events.TryTake(out var e, timeout) ? e : null;
 
-    async Task ReadLoop()
+    private async Task ReadLoop()
     {
         var reader = new RtspMessageReader();
         try
@@ -108,7 +108,10 @@ public sealed class TestRtspClient : IDisposable
                 }
                 if (status == RtspReadStatus.Error) break;
                 if (status == RtspReadStatus.Interleaved) { Channel(frame.Channel).Add(frame.Payload.ToArray()); continue; }
-                if (message is RtspResponse r && _pending.TryRemove(r.CSeq, out var tcs)) tcs.TrySetResult(r);
+                if (message is RtspResponse r && _pending.TryRemove(r.CSeq, out var tcs))
+                {
+                    tcs.TrySetResult(r);
+                }
                 else if (message is RtspRequest q)
                 {
                     if (q.Method == "SET_PARAMETER" && q.ContentType == "application/x-velmora-event+json") Events.Add(q.BodyText);

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 using Vmr.Render;
 using Vmr.Tests.Support;
-using Velmora.Game.Backends.Null;
 
 namespace Vmr.Tests.Integration;
 

@@ -120,8 +120,11 @@ public class ReceivePathTests
     {
         var reader = new RtcpReader(rtcp);
         while (reader.TryReadNext(out var h, out var packet))
+        {
             if (h.PacketType == RtcpPacketType.ReceiverReport && RtcpReceiverReport.TryParse(packet, out var rr) && rr!.Blocks.Count > 0)
                 return rr.Blocks[0].Jitter;
+        }
+
         return 0;
     }
 

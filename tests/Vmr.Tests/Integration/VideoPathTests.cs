@@ -1,8 +1,8 @@
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 using Velmora.Media.Rtp;
 using Vmr.Render;
 using Vmr.Tests.Support;
-using Velmora.Game.Backends.Null;
 
 namespace Vmr.Tests.Integration;
 

@@ -1,7 +1,7 @@
 using Velmora.Game;
+using Velmora.Game.Backends.Null;
 using Vmr.Render;
 using Vmr.Tests.Support;
-using Velmora.Game.Backends.Null;
 
 namespace Vmr.Tests.Integration;
 

@@ -1,6 +1,6 @@
 using Velmora.Game;
-using Vmr.Render;
 using Velmora.Game.Backends.Null;
+using Vmr.Render;
 
 namespace Vmr.Tests.Support;
 

@@ -18,7 +18,7 @@ public class VMRCameraFade : Behaviour
     // 1e-10 as a 32-bit float: below this squared distance two colours are the same.
     private const float ColorEpsilon = 9.9999994e-11f;
 
-    private static readonly Dictionary<string, List<VMRCameraFade>> _cameraFades = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<VMRCameraFade>> CameraFades = new(StringComparer.Ordinal);
 
     private Transform _thisTransform = null!;
     private Camera _camera = null!;
@@ -59,8 +59,11 @@ public class VMRCameraFade : Behaviour
         get
         {
             foreach (var fader in _faders.Values)
+            {
                 if (fader.fading)
                     return true;
+            }
+
             return false;
         }
     }
@@ -82,7 +85,7 @@ public class VMRCameraFade : Behaviour
     public static Task FadeAllCameras(string tag, int layer, Color from, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(tag);
-        if (!_cameraFades.TryGetValue(tag, out var fades))
+        if (!CameraFades.TryGetValue(tag, out var fades))
             return Task.CompletedTask;
         var tasks = new Task[fades.Count];
         var snapshot = fades.ToArray();
@@ -95,7 +98,7 @@ public class VMRCameraFade : Behaviour
     public static void FadeAllCamerasImmediately(string tag, int layer, Color color)
     {
         ArgumentNullException.ThrowIfNull(tag);
-        if (!_cameraFades.TryGetValue(tag, out var fades))
+        if (!CameraFades.TryGetValue(tag, out var fades))
             return;
         foreach (var fade in fades.ToArray())
             fade.FadeImmediately(layer, color);
@@ -153,8 +156,8 @@ public class VMRCameraFade : Behaviour
 
     private static void addCameraFade(VMRCameraFade fade)
     {
-        if (!_cameraFades.TryGetValue(fade._tag, out var fades))
-            _cameraFades[fade._tag] = fades = new List<VMRCameraFade>();
+        if (!CameraFades.TryGetValue(fade._tag, out var fades))
+            CameraFades[fade._tag] = fades = new List<VMRCameraFade>();
         fades.Add(fade);
         fade._registered = true;
     }
@@ -162,19 +165,19 @@ public class VMRCameraFade : Behaviour
     private static void removeCameraFade(VMRCameraFade fade)
     {
         fade._registered = false;
-        if (!_cameraFades.TryGetValue(fade._tag, out var fades))
+        if (!CameraFades.TryGetValue(fade._tag, out var fades))
             return;
         fades.Remove(fade);
         if (fades.Count == 0)
-            _cameraFades.Remove(fade._tag);
+            CameraFades.Remove(fade._tag);
     }
 
     /// <summary>The fades of a group now, in group order; empty for an unknown tag.</summary>
     internal static VMRCameraFade[] FadesOf(string tag) =>
-        _cameraFades.TryGetValue(tag, out var fades) ? fades.ToArray() : [];
+        CameraFades.TryGetValue(tag, out var fades) ? fades.ToArray() : [];
 
     /// <summary>Forgets every group, for tests that throw the scene away without tearing it down.</summary>
-    internal static void ResetForTests() => _cameraFades.Clear();
+    internal static void ResetForTests() => CameraFades.Clear();
 
     /// <summary>
     /// A quad at d = min((near + far) / 2, near + 0.1) in front of the camera, 10 d wide, so

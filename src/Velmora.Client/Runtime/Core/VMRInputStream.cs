@@ -139,8 +139,8 @@ public abstract class VMRInputStream
 
         BeginPendInputImpl(out long timestamp);
 
-        VMRInputSender[] order = _sendOrder ??= _senders.Values.ToArray();
-        foreach (VMRInputSender sender in order)
+        var order = _sendOrder ??= _senders.Values.ToArray();
+        foreach (var sender in order)
         {
             sender.PendInputsPerFrame(this);
         }
@@ -188,11 +188,11 @@ public abstract class VMRInputStream
         GetAxisImpl(device, control, out float axis) ? axis : 0f;
 
     public Vector2 GetAxis2D(byte device, byte control) =>
-        GetAxis2DImpl(device, control, out Vector2 axis2D) ? axis2D : Vector2.Zero;
+        GetAxis2DImpl(device, control, out var axis2D) ? axis2D : Vector2.Zero;
 
     /// <summary>The received pose, or the identity pose when there is none.</summary>
     public VMRPose GetPose(byte device, byte control) =>
-        GetPoseImpl(device, control, out Vector3 position, out Quaternion rotation)
+        GetPoseImpl(device, control, out var position, out var rotation)
             ? new VMRPose(position, rotation)
             : VMRPose.identity;
 

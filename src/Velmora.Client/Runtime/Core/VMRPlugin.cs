@@ -37,7 +37,9 @@ public static unsafe class VMRClientPlugin
         OnChange = 3,
     }
 
-    // One cached address per entry point, in the order of the engine's interface.
+    // One cached address per entry point, in the order of the engine's interface, each named
+    // after its entry point (`_RequestConnect` holds vmr_RequestConnect).
+#pragma warning disable IDE1006
     private static IntPtr _InitPlatform, _InitJNI, _Init, _Cleanup;
     private static IntPtr _SetProfile, _RequestConnect, _RequestDisconnect, _RequestPlay, _RequestStop, _SetBitrate;
     private static IntPtr _IsConnected, _IsPlaying, _IsVolumetric, _IsTransparent;
@@ -47,11 +49,12 @@ public static unsafe class VMRClientPlugin
     private static IntPtr _BeginPendInput, _PendInputState, _PendInputByteAxis, _PendInputAxis, _PendInputAxis2D, _PendInputPose, _PendInputTouch2D, _SendPendingInputs;
     private static IntPtr _GetInputState, _GetInputVibration, _GetInputRaycastHit, _UpdateInputFrame, _ClearInput;
     private static IntPtr _PrepareRenderFunc, _PreRenderVideoFrameFunc, _RenderVideoFrameFunc, _RenderVolumeFunc, _EndOfRenderFrameFunc, _SetOpacityFunc, _SetRenderAspectFunc;
+#pragma warning restore IDE1006
 
     // The registry generation the cached addresses belong to: when another engine is
     // registered under the name, every entry point is looked up again.
     private static int _boundGeneration = -1;
-    private static readonly object BindGate = new();
+    private static readonly Lock BindGate = new();
 
     private static IntPtr Bind(ref IntPtr slot, string entryPoint)
     {
@@ -74,8 +77,11 @@ public static unsafe class VMRClientPlugin
             if (_boundGeneration == generation)
                 return;
             foreach (var field in typeof(VMRClientPlugin).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+            {
                 if (field.FieldType == typeof(IntPtr))
                     field.SetValue(null, IntPtr.Zero);
+            }
+
             Volatile.Write(ref _boundGeneration, generation);
         }
     }

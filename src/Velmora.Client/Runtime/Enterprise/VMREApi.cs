@@ -29,7 +29,7 @@ public static class VMREApi
     /// <summary>Where a request keeps its URL text when the text is not a usable absolute URL.</summary>
     internal static readonly HttpRequestOptionsKey<string> UnusableUrlKey = new("Velmora.Client.VMREApi.UnusableUrl");
 
-    private static readonly JsonSerializerOptions s_bodyOptions = new()
+    private static readonly JsonSerializerOptions BodyOptions = new()
     {
         IncludeFields = true,
         // Bodies are read by the service, not placed in HTML: keep non-ASCII text as UTF-8.
@@ -88,7 +88,7 @@ public static class VMREApi
 
     private static ByteArrayContent JsonBody<T>(T args)
     {
-        var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(args, s_bodyOptions));
+        var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(args, BodyOptions));
         content.Headers.ContentType = new MediaTypeHeaderValue(JsonContentType);
         return content;
     }

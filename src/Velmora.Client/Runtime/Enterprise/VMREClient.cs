@@ -21,15 +21,15 @@ public class VMREClient
         public T[]? array;
 
         public static T[]? Parse(string json) =>
-            JsonSerializer.Deserialize<JsonArrayParser<T>>("{\"array\":" + json + "}", s_jsonOptions)?.array;
+            JsonSerializer.Deserialize<JsonArrayParser<T>>("{\"array\":" + json + "}", JsonOptions)?.array;
     }
 
     // Keys are matched to field names exactly; unknown keys are ignored.
-    private static readonly JsonSerializerOptions s_jsonOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
     // The service lives on the local network: it is reached directly, never through a proxy,
     // and no cookie or other header is added to the requests.
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler { UseProxy = false, UseCookies = false });
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false, UseCookies = false });
 
     private string? _endpointWithoutPath;
 
@@ -142,7 +142,7 @@ public class VMREClient
     // One JSON object of the record; a body of null (or anything but an object) is the mapper's
     // error, never a record with nothing in it.
     private static T Record<T>(byte[] body) where T : class =>
-        JsonSerializer.Deserialize<T>(Text(body), s_jsonOptions)
+        JsonSerializer.Deserialize<T>(Text(body), JsonOptions)
         ?? throw new JsonException($"the answer is not a JSON object of {typeof(T).Name}");
 
     private static async Task<byte[]> send(HttpRequestMessage request) => (await sendWithStatus(request)).body;
@@ -158,7 +158,7 @@ public class VMREClient
         HttpResponseMessage response;
         try
         {
-            response = await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         }
         catch (HttpRequestException e)
         {

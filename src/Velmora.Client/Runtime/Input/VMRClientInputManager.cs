@@ -61,7 +61,7 @@ public class VMRClientInputManager : Behaviour
         {
             return;
         }
-        VMRClientInputStream stream = EnsureStream();
+        var stream = EnsureStream();
         switch (message.Name)
         {
             case VMRClientMessage.NameSetupResponded:

@@ -28,7 +28,7 @@ public class VMRHeadTrackerInputDevice : VMRTrackedInputDevice
 
     public override void PendInputsPerFrame(VMRInputStream inputStream)
     {
-        VMRPose pose = currentPose;
+        var pose = currentPose;
         inputStream.PendPose(this, (byte)VMRHeadTrackerControl.Pose, pose.position, pose.rotation);
         inputStream.PendByteAxis(this, (byte)VMRHeadTrackerControl.Battery, BatteryPercent(_camera.deviceBatteryLevel));
     }

@@ -41,7 +41,7 @@ public abstract class VMRInputDeviceFeedbackBase : Behaviour
         {
             return;
         }
-        VMRClientInputStream? inputStream = VMRClient.inputManager?.inputStream;
+        var inputStream = VMRClient.inputManager?.inputStream;
         if (inputStream is null)
         {
             return;

@@ -23,7 +23,7 @@ public abstract class VMRTrackedInputDevice : VMRInputSender
         {
             return new VMRPose(worldPosition, worldRotation);
         }
-        Matrix4x4 worldToAnchor = anchor.worldToAnchorMatrix;
+        var worldToAnchor = anchor.worldToAnchorMatrix;
         return new VMRPose(
             Vector3.Transform(worldPosition, worldToAnchor),
             RotationOf(worldToAnchor) * worldRotation);
@@ -32,12 +32,12 @@ public abstract class VMRTrackedInputDevice : VMRInputSender
     /// <summary>The rotation part of a transform matrix, with any scale taken out.</summary>
     protected static Quaternion RotationOf(Matrix4x4 matrix)
     {
-        if (Matrix4x4.Decompose(matrix, out _, out Quaternion rotation, out _))
+        if (Matrix4x4.Decompose(matrix, out _, out var rotation, out _))
         {
             return rotation;
         }
         // Degenerate (a zero scale): fall back on the normalised upper 3×3.
-        Quaternion fallback = Quaternion.CreateFromRotationMatrix(matrix);
+        var fallback = Quaternion.CreateFromRotationMatrix(matrix);
         return fallback.LengthSquared() > 0 ? Quaternion.Normalize(fallback) : Quaternion.Identity;
     }
 }

@@ -87,7 +87,7 @@ public class HalvonSampleScene : Behaviour, VMRClient.Context
 
     private void logClientStateChange()
     {
-        VMRClientState state = VMRClient.state;
+        var state = VMRClient.state;
         if (state == _state)
         {
             return;

@@ -67,13 +67,13 @@ public class HalvonCamera : VMRCameraBase
     protected override void OnPostStart(IVMRAnchor? anchor)
     {
         // The rig's tracking space; a camera at the top of the scene has the world as its rig.
-        Transform? trackingSpace = transform.parent;
+        var trackingSpace = transform.parent;
         leftHandTracker = new HalvonLeftHandTrackerInputDevice(trackingSpace, anchor);
         rightHandTracker = new HalvonRightHandTrackerInputDevice(trackingSpace, anchor);
         _controller = new HalvonControllerInputDevice();
 
         // The head tracker was registered by the base start step.
-        VMRClientInputManager? inputManager = VMRClient.inputManager;
+        var inputManager = VMRClient.inputManager;
         inputManager?.Register(leftHandTracker);
         inputManager?.Register(rightHandTracker);
         inputManager?.Register(_controller);

@@ -16,8 +16,8 @@ public class HalvonControllerInputDevice : VMRInputSender
     public override void PendInputsPerFrame(VMRInputStream inputStream)
     {
         // Without a runtime every control reads as at rest.
-        HeadsetController? left = HalvonInputHelper.Controller(ControllerHand.Left);
-        HeadsetController? right = HalvonInputHelper.Controller(ControllerHand.Right);
+        var left = HalvonInputHelper.Controller(ControllerHand.Left);
+        var right = HalvonInputHelper.Controller(ControllerHand.Right);
 
         inputStream.PendAxis2D(this, (byte)VMRControllerControl.Axis2DLThumbstick, Axis2D(left, ControllerAxis2D.Thumbstick));
         inputStream.PendAxis2D(this, (byte)VMRControllerControl.Axis2DRThumbstick, Axis2D(right, ControllerAxis2D.Thumbstick));

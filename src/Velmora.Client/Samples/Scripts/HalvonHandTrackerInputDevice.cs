@@ -34,7 +34,7 @@ public abstract class HalvonHandTrackerInputDevice : VMRTrackedInputDevice
         get
         {
             var (localPosition, localRotation) = HalvonInputHelper.LocalPose(_hand);
-            Matrix4x4 trackingToWorld = _trackingSpace?.localToWorldMatrix ?? Matrix4x4.Identity;
+            var trackingToWorld = _trackingSpace?.localToWorldMatrix ?? Matrix4x4.Identity;
             return ToAnchorFrame(
                 Vector3.Transform(localPosition, trackingToWorld),
                 RotationOf(trackingToWorld) * localRotation);
@@ -44,7 +44,7 @@ public abstract class HalvonHandTrackerInputDevice : VMRTrackedInputDevice
     // Pose and battery go even while the controller is unavailable; the status says whether to trust them.
     public override void PendInputsPerFrame(VMRInputStream inputStream)
     {
-        VMRPose pose = currentPose;
+        var pose = currentPose;
         inputStream.PendState(this, (byte)VMRHandTrackerControl.Status, currentStatus);
         inputStream.PendPose(this, (byte)VMRHandTrackerControl.Pose, pose.position, pose.rotation);
         inputStream.PendByteAxis(this, (byte)VMRHandTrackerControl.Battery, HalvonInputHelper.BatteryByte(_hand));

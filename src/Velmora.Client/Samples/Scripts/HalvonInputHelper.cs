@@ -22,7 +22,7 @@ public static class HalvonInputHelper
     /// <summary>True when the runtime reports the controller connected and its position tracked.</summary>
     public static bool IsConnected(ControllerHand controller)
     {
-        HeadsetController? c = Controller(controller);
+        var c = Controller(controller);
         // Tracking is only asked about a connected controller.
         return c is not null && c.connected && c.positionTracked;
     }
@@ -37,7 +37,7 @@ public static class HalvonInputHelper
     /// <summary>The controller's pose in the rig's tracking space (the origin at rest without a runtime).</summary>
     internal static (Vector3 position, Quaternion rotation) LocalPose(ControllerHand hand)
     {
-        HeadsetController? c = Controller(hand);
+        var c = Controller(hand);
         return c is null ? (Vector3.Zero, Quaternion.Identity) : (c.localPosition, c.localRotation);
     }
 

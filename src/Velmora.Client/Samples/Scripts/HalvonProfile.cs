@@ -49,12 +49,12 @@ public class HalvonProfile : VMRProfileBase
         {
             try
             {
-                HeadsetEye eye = RequireRuntime().leftEye;
-                if (eye.TryGetFrustum(out EyeFrustum frustum))
+                var eye = RequireRuntime().leftEye;
+                if (eye.TryGetFrustum(out var frustum))
                 {
                     return [-frustum.leftTan, frustum.upTan, frustum.rightTan, -frustum.downTan];
                 }
-                EyeFieldOfView fov = eye.GetRenderDescription().fov;
+                var fov = eye.GetRenderDescription().fov;
                 return [-TanOfDegrees(fov.left), TanOfDegrees(fov.up), TanOfDegrees(fov.right), -TanOfDegrees(fov.down)];
             }
             catch (Exception)
@@ -74,7 +74,7 @@ public class HalvonProfile : VMRProfileBase
     {
         get
         {
-            HeadsetUserProfile user = RequireRuntime().userProfile;
+            var user = RequireRuntime().userProfile;
             return new Vector3(0f, user.eyeHeight - user.neckHeight, user.eyeDepth);
         }
     }
@@ -89,7 +89,7 @@ public class HalvonProfile : VMRProfileBase
             var (width, height) = RenderDevice.current?.GetTargetSize(null, MonoOrStereoscopicEye.Mono) ?? (0, 0);
             return [0, 0, width, height];
         }
-        Vector2 resolution = RequireRuntime().leftEye.GetRenderDescription().resolution;
+        var resolution = RequireRuntime().leftEye.GetRenderDescription().resolution;
         return [0, 0, (int)resolution.X, (int)resolution.Y];
     }
 

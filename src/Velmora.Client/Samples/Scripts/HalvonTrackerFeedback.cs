@@ -17,7 +17,7 @@ public abstract class HalvonTrackerFeedback : VMRInputDeviceFeedbackBase
     /// </summary>
     protected override void SetVibration(float frequency, float amplitude)
     {
-        HeadsetController? controller = HalvonInputHelper.Controller(runtimeController);
+        var controller = HalvonInputHelper.Controller(runtimeController);
         controller?.SetVibration(Clamp01(frequency), Clamp01(amplitude));
     }
 

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Velmora.Game.Backends.Raylib;
-
 using Rl = Raylib_cs.Raylib;
+
+namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
 /// The host's <see cref="AudioOutput"/> on the sound device: a raylib audio stream (48 kHz,

@@ -1,13 +1,13 @@
 using System.Numerics;
 using System.Text;
 
-namespace Velmora.Game.Backends.Raylib;
-
 using Rl = Raylib_cs.Raylib;
 using RlAxis = Raylib_cs.GamepadAxis;
 using RlButton = Raylib_cs.GamepadButton;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlMouse = Raylib_cs.MouseButton;
+
+namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
 /// The window's keyboard, mouse and gamepads as the engine's <see cref="Input"/> reads them once

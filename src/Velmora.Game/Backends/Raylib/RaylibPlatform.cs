@@ -1,6 +1,7 @@
-namespace Velmora.Game.Backends.Raylib;
 
 using Rl = Raylib_cs.Raylib;
+
+namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
 /// The one window and GL context of the process, with what hangs off it: the render device,
@@ -37,9 +38,12 @@ public sealed class RaylibPlatform : IDisposable
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
+        {
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display to open a window on: set DISPLAY (for example run under xvfb-run) or use --headless"
                 : "the window needs an X display and only WAYLAND_DISPLAY is set: set DISPLAY (XWayland) or use --headless";
+        }
+
         return X11Display.Check(display) is { } reason ? reason + ": set DISPLAY to a running X server (for example run under xvfb-run) or use --headless" : null;
     }
 

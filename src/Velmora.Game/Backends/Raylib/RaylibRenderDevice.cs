@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
-
-namespace Velmora.Game.Backends.Raylib;
+using Velmora.Game.Frames;
 
 using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
 using RlPixelFormat = Raylib_cs.PixelFormat;
 using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
 /// The render device of the window (OpenGL 3.3 core through raylib). Stereo passes draw into
@@ -363,8 +364,11 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (material.vectors is Dictionary<string, Vector4> vectors)
             foreach (var (name, value) in vectors) SetVector(program, name, value);
         if (material.colors is Dictionary<string, Color> colors)
+        {
             foreach (var (name, value) in colors)
                 if (name != Material.ColorProperty) SetVector(program, name, ToVector(value));
+        }
+
         if (material.matrices is Dictionary<string, Matrix4x4> matrices)
             foreach (var (name, value) in matrices) SetMatrix(program, name, value);
 

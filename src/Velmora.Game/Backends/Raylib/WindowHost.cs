@@ -1,3 +1,5 @@
+using Velmora.Game.Frames;
+
 namespace Velmora.Game.Backends.Raylib;
 
 /// <summary>
@@ -39,7 +41,10 @@ public static class WindowHost
                     if (Input.GetKeyDown(KeyCode.F1)) platform.device.overlay.visible = !platform.device.overlay.visible;
                     if (options.screenshotPath is { } path && options.screenshotEvery is > 0 and var every
                         && world.frameCount > 0 && world.frameCount % every == 0)
+                    {
                         platform.device.RequestScreenshot(path);
+                    }
+
                     return true;
                 });
                 if (options.screenshotPath is { } last)

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Velmora.Game.UI;
 
-namespace Velmora.Game.Backends.Raylib.UI;
-
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Velmora.Game.Backends.Raylib.UI;
 
 /// <summary>
 /// Paints one graphic into the canvas texture being drawn (raylib's 2D drawing, y downwards):

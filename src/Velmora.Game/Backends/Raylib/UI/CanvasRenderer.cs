@@ -1,12 +1,13 @@
 using System.Numerics;
+using Velmora.Game.Frames;
 using Velmora.Game.UI;
 
-namespace Velmora.Game.Backends.Raylib.UI;
-
 using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
 using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Velmora.Game.Backends.Raylib.UI;
 
 /// <summary>
 /// Draws the world's canvases for the window device: each canvas is redrawn into its own render

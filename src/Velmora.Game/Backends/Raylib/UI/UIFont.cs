@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Velmora.Game.Backends.Raylib.UI;
-
 using Rl = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
+
+namespace Velmora.Game.Backends.Raylib.UI;
 
 /// <summary>
 /// The UI's font (regular and bold faces), found through fontconfig for Korean text. Its atlas

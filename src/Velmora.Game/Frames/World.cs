@@ -1,6 +1,6 @@
 using Velmora.Game.Backends.Null;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Frames;
 
 /// <summary>
 /// The running scene and its frame loop.
@@ -25,7 +25,7 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class World
 {
-    private static readonly object CurrentGate = new();
+    private static readonly Lock CurrentGate = new();
     private static World? _current;
 
     private readonly List<GameObject> _objects = new();
