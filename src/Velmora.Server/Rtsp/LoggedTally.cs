@@ -3,23 +3,18 @@ using System.Diagnostics;
 namespace Velmora.Server.Rtsp;
 
 /// <summary>
-/// An event that a flood may repeat thousands of times a second (a refused or evicted
-/// connection, a failed accept), logged as one line with its count at most once a second.
-/// The count of a quiet spell is still written: <see cref="Report"/> is also called on a timer.
+/// An event that a flood may repeat thousands of times a second (a connection refused, or
+/// closed to make room), logged as one line with its count at most once a second. The count of
+/// the last burst is still written: <see cref="Report"/> is also called on a timer.
 /// </summary>
 public sealed class LoggedTally(ServerLog log, Func<int, string> line)
 {
     private int _pending;
-    private long _total;
     private long _lastReport = long.MinValue / 2;
-
-    /// <summary>Every event counted so far.</summary>
-    public long Total => Interlocked.Read(ref _total);
 
     public void Add()
     {
         Interlocked.Increment(ref _pending);
-        Interlocked.Increment(ref _total);
         Report();
     }
 
