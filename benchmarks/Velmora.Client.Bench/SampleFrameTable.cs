@@ -29,7 +29,7 @@ public static class SampleFrameTable
         var world = World.Reset(new SystemClock(), new NullRenderDevice { retainedFrames = 2 });
         world.audio.StartSilent();
         HeadsetRuntime.Reset();
-        Vmr.VmrEngine.Register();
+        Velmora.App.EngineRegistration.Register();
         Application.targetFrameRate = Rate;
 
         var times = new List<double>(seconds * Rate + Rate);

@@ -11,7 +11,7 @@ namespace Velmora.Window.Bench;
 
 /// <summary>
 /// The app in the window with its board up while the stream plays: velmora-server streams
-/// 1920x960 at 72 fps; an input script presses the ManualPlay dialog's button with the right
+/// 1920x960 at 72 fps (H.264, <see cref="BenchCodec"/>); an input script presses the ManualPlay dialog's button with the right
 /// controller's ray, then shows the toolbar (the left controller's Start) and opens the settings
 /// panel through the toolbar's button. Once that is shown and playing, three phases are measured:
 /// first the app as it runs (window fps, main-thread ms per frame, and the time spent issuing
@@ -96,6 +96,7 @@ public static class AppWindowBench
                     Application.Quit();
                     return;
                 }
+                BenchCodec.OfferH264Only();
                 var script = GameObject.FindObjectOfType<AppInputScript>();
                 new GameObject("BenchClock").AddComponent<BenchClock>().onFrame = () =>
                 {

@@ -10,7 +10,7 @@ using Velmora.Headset;
 namespace Velmora.Window.Bench;
 
 /// <summary>
-/// Decode to screen: velmora-server streams 1920x960 at 72 fps to the headset sample running in
+/// Decode to screen: velmora-server streams 1920x960 at 72 fps (H.264, <see cref="BenchCodec"/>) to the headset sample running in
 /// a 1920x1080 window on this machine's GL; once it plays, the steady state is measured: the
 /// window's frame rate, decoded and presented pictures per second, main-thread work per frame
 /// (median, p99), bytes the main thread allocates per frame, and from the engine's profiler
@@ -45,7 +45,8 @@ public static class Program
         var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
         runtime.leftEye.renderDescription = runtime.leftEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
         runtime.rightEye.renderDescription = runtime.rightEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
-        Vmr.VmrEngine.Register();
+        Velmora.App.EngineRegistration.Register();
+        BenchCodec.OfferH264Only();
 
         FrameProbe? probe = null;
         var clock = Stopwatch.StartNew();

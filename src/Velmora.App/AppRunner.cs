@@ -8,6 +8,8 @@ using Velmora.Headset;
 
 namespace Velmora.App;
 
+#pragma warning disable RS0030 // the app's entry point: why a run cannot start goes to standard error
+
 /// <summary>
 /// <c>velmora</c>: the application's scene on the real engine ("vmr"), linking to the stored
 /// address. <c>--server HOST:PORT</c> fills the stored address when it is empty; an input
@@ -112,7 +114,7 @@ public static class AppRunner
     {
         if (server is not null && !CheckAddress(server))
             return false;
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
         var settings = AppSettings.instance;
         if (server is not null && settings.address.Length == 0)

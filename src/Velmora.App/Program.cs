@@ -1,5 +1,7 @@
 namespace Velmora.App;
 
+#pragma warning disable RS0030 // the velmora executable's entry point: its usage and errors go to the console
+
 /// <summary>The <c>velmora</c> executable.</summary>
 public static class Program
 {

@@ -3,6 +3,8 @@ using Velmora.Game;
 
 namespace Velmora.App;
 
+#pragma warning disable RS0030 // the executable's Ctrl-C handling
+
 /// <summary>
 /// Ctrl-C and SIGTERM ask the application to quit instead of killing the process, so that the
 /// frame loop ends and the scene is torn down: the client disconnects and the server hears a

@@ -9,6 +9,8 @@ using Velmora.Headset;
 
 namespace Velmora.App;
 
+#pragma warning disable RS0030 // the sample's entry point: why a run cannot start or failed goes to standard error
+
 /// <summary>
 /// <c>velmora --sample HOST:PORT</c>: runs the headset sample scene (a camera rig with the
 /// headset camera, the sample anchor and the sample context, no user interface) in place of
@@ -69,7 +71,7 @@ public static class SampleRunner
             eyeWidth = (int)eye.X,
             eyeHeight = (int)eye.Y,
         };
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         using var signals = QuitSignals.Install();
         var code = WindowHost.Run(window, (_, platform) => BuildWindowScene(platform, address, settings, options.Multicast), "velmora");
         return code == 0 ? NeverPlayedExit(options.Frames, signals) : code;
@@ -106,7 +108,7 @@ public static class SampleRunner
         if (!CheckAddress(address))
             return 2;
 
-        Vmr.VmrEngine.Register();
+        EngineRegistration.Register();
         HeadsetRuntime.Instance ??= new HeadsetRuntime();
         using var signals = QuitSignals.Install();
         try

@@ -4,6 +4,8 @@ using Velmora.Server.Rtsp;
 
 namespace Velmora.Server;
 
+#pragma warning disable RS0030 // velmora-server's entry point: its usage, errors and console keys
+
 /// <summary>Starts what the options ask for and runs until Ctrl+C, SIGTERM or 'q'.</summary>
 public static class ServerHost
 {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
+using Velmora.Media.Timing;
 
 namespace Velmora.Server;
 
@@ -29,14 +30,16 @@ public sealed class ServerLog : IDisposable
         _writer.Start();
     }
 
+#pragma warning disable RS0030 // the log is the console's sink
     public static ServerLog Console { get; } = new(System.Console.Out);
+#pragma warning restore RS0030
 
     /// <summary>Lines dropped so far because the output did not keep up.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
     public void Write(string line)
     {
-        string stamped = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + OneLine(line);
+        string stamped = WallClock.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + OneLine(line);
         long before = Interlocked.Exchange(ref _unreported, 0);
         bool added;
         try { added = _lines.TryAdd(new Entry(stamped, before)); }
@@ -47,7 +50,7 @@ public sealed class ServerLog : IDisposable
     }
 
     private void WriteDropped(long count) =>
-        _out.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + $" log: {count} line(s) dropped, the output did not keep up");
+        _out.WriteLine(WallClock.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + $" log: {count} line(s) dropped, the output did not keep up");
 
     private void WriteLoop()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Media.Link;
 using Vmr.Audio;
 using Vmr.Diagnostics;
 using Vmr.Input;
@@ -11,11 +12,13 @@ using Vmr.Video;
 namespace Vmr;
 
 /// <summary>
-/// The engine's process-wide state behind the flat entry points. Main-thread calls arrive from
-/// the exports; the link threads, the decode thread, the render routines and the audio pull
-/// share only the thread-safe members (message queue, audio ring, frame store, flags).
+/// The engine: the one owner of its state (options, link, messages, input, render state, audio,
+/// statistics) and what every flat entry point does with it; the exports only cross the native
+/// boundary. Main-thread calls arrive from the exports; the link threads, the decode thread, the
+/// render routines and the audio pull share only the thread-safe members (message queue, audio
+/// ring, frame store, flags).
 /// </summary>
-internal sealed class Engine
+internal sealed class Engine : ILinkOwner
 {
     public const int InitOk = 0;
     public const int InitAlreadyInitialised = -4;
@@ -29,7 +32,8 @@ internal sealed class Engine
     private string _profile = "";
     private volatile bool _initialised;
     private volatile ProfilerWriter? _profiler;
-
+    private volatile VmrOptions _options = new();
+    private StreamStatistics? _lastEnded;
     public MessageQueue Messages { get; } = new();
     public ReceivedInput ReceivedInput { get; } = new();
     public PendingInputBatch PendingInput { get; } = new();
@@ -47,6 +51,13 @@ internal sealed class Engine
     public bool OpenglRenderTextureCoord { get; private set; } = true;
     public volatile bool NetworkTimeWarp;
     public ProfilerWriter? Profiler => _profiler;
+
+    /// <summary>Settings outside the native interface (timeouts, forced TCP); a link reads them when it starts.</summary>
+    public VmrOptions Options
+    {
+        get => _options;
+        set => _options = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The link being set up or running, or null.</summary>
     public RtspLink? CurrentLink
@@ -114,7 +125,7 @@ internal sealed class Engine
         lock (_linkGate)
         {
             old = _link;
-            link = new RtspLink(this, Interlocked.Increment(ref _nextLinkId), host.Trim(), port, VmrEngine.Options, Profile);
+            link = new RtspLink(this, Interlocked.Increment(ref _nextLinkId), host.Trim(), port, Options, Profile);
             _link = link;
         }
         old?.Abort("a new link was requested");
@@ -123,6 +134,83 @@ internal sealed class Engine
         Audio.Ring.RequestReset();
         link.Start();
     }
+
+    public void RequestDisconnect() => CurrentLink?.RequestDisconnect();
+
+    public void RequestPlay() => WithLink("vmr_RequestPlay")?.RequestPlay();
+
+    public void RequestStop() => WithLink("vmr_RequestStop")?.RequestStop();
+
+    public void SetBitrate(int minBps, int startBps, int maxBps)
+    {
+        if (minBps <= 0 || startBps < minBps || maxBps < startBps)
+        {
+            VmrLog.Error($"vmr_SetBitrate: invalid range {minBps} {startBps} {maxBps}");
+            return;
+        }
+        WithLink("vmr_SetBitrate")?.SetBitrate(minBps, startBps, maxBps);
+    }
+
+    public void SendUserData(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > RtspLink.MaxUserDataBytes)
+        {
+            VmrLog.Error($"vmr_SendUserData: {data.Length} bytes is more than {RtspLink.MaxUserDataBytes}");
+            return;
+        }
+        WithLink("vmr_SendUserData")?.SendUserData(data.ToArray());
+    }
+
+    public bool IsConnected => CurrentLink?.IsConnected == true;
+    public bool IsPlaying => CurrentLink?.IsPlaying == true;
+    public bool IsVolumetric => CurrentLink?.IsVolumetric == true;
+    public bool IsTransparent => CurrentLink?.IsTransparent == true;
+
+    // The current link, or null with a warning for an entry point that needs one.
+    private RtspLink? WithLink(string entryPoint)
+    {
+        var link = CurrentLink;
+        if (link is null) VmrLog.Warning($"{entryPoint}: no link");
+        return link;
+    }
+
+    /// <summary>Ends the pending input batch and sends it on the current link, when the timestamps match.</summary>
+    public void SendPendingInputs(long timestamp)
+    {
+        var batch = PendingInput;
+        if (!batch.IsOpen)
+        {
+            VmrLog.Error("vmr_SendPendingInputs: no batch was begun");
+            return;
+        }
+        batch.Close();
+        if (timestamp != batch.Timestamp)
+        {
+            VmrLog.Error($"vmr_SendPendingInputs: timestamp {timestamp} does not match the batch begun at {batch.Timestamp}");
+            return;
+        }
+        if (!HasInput) return;
+        CurrentLink?.SendInputBatch(batch.Payload);
+    }
+
+    /// <summary>Audio thread: fills the host's buffer from the audio ring, keeping the latency within the option's bound.</summary>
+    public unsafe bool GetAudioData(float* buffer, int length, int channels)
+    {
+        if (length <= 0 || channels <= 0 || channels > 64 || (long)length * channels > 1 << 22) return false;
+        var audio = Audio;
+        var maxLatency = (int)(Options.MaxAudioLatency.TotalSeconds * audio.SampleRate) * AudioOutputState.Channels;
+        return audio.Fill(buffer, length, channels, maxLatency);
+    }
+
+    /// <summary>What the video of the current link went through so far (zeros when no link plays video).</summary>
+    public VideoCounters VideoCounters => CurrentLink?.Video?.Counters ?? default;
+
+    public IStreamReceiver CreateReceiver(IMediaLink link, LinkStream stream) => stream.Kind switch
+    {
+        StreamKind.Video => new VideoPipeline(this, link, stream),
+        StreamKind.Audio => new AudioReceiver(this, link, stream),
+        _ => new InputReceiver(this, link, stream),
+    };
 
     /// <summary>Called by a link when it has ended (after its "Disconnected" was queued).</summary>
     public void OnLinkEnded(RtspLink link)
@@ -134,8 +222,6 @@ internal sealed class Engine
             if (_lastEnded is not { } earlier || earlier.LinkId <= link.Id) _lastEnded = last;
         }
     }
-
-    private StreamStatistics? _lastEnded;
 
     /// <summary>The current link's statistics; after it ended, its last figures; null before any link.</summary>
     public StreamStatistics? Statistics()
@@ -162,7 +248,7 @@ internal sealed class Engine
             TakenMicros = EngineClock.NowMicros(),
             LinkId = link.Id,
             Playing = link.IsPlaying,
-            Codec = video is null ? "" : video.DecoderName == "hevc" ? "H265" : "H264",
+            Codec = video is null ? "" : video.DecoderName == "hevc" ? LinkCodecs.H265 : LinkCodecs.H264,
             Width = width,
             Height = height,
             Transport = link.Streams.Count == 0 ? "" : link.UsesTcp ? "TCP" : "UDP",

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Media.Timing;
 
 namespace Vmr;
 
@@ -8,7 +9,7 @@ namespace Vmr;
 /// </summary>
 internal static class EngineClock
 {
-    private static readonly long AnchorMicros = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+    private static readonly long AnchorMicros = WallClock.UnixMicroseconds;
     private static readonly long AnchorTimestamp = Stopwatch.GetTimestamp();
 
     public static long NowMicros()

@@ -12,10 +12,14 @@ public static unsafe class VmrEngine
     public const string LibraryName = "vmr";
 
     /// <summary>Engine settings outside the native interface (timeouts, forced TCP); read when a link starts.</summary>
-    public static VmrOptions Options { get; set; } = new();
+    public static VmrOptions Options
+    {
+        get => Engine.Instance.Options;
+        set => Engine.Instance.Options = value;
+    }
 
     /// <summary>What the video of the current link went through so far (zeros when no link plays video).</summary>
-    public static Diagnostics.VideoCounters VideoCounters => Engine.Instance.CurrentLink?.Video?.Counters ?? default;
+    public static Diagnostics.VideoCounters VideoCounters => Engine.Instance.VideoCounters;
 
     private static readonly Lazy<IReadOnlyDictionary<string, nint>> Table = new(BuildTable);
 
@@ -31,15 +35,11 @@ public static unsafe class VmrEngine
     /// <summary>The address of an entry point, or zero when the engine has none by that name.</summary>
     public static nint GetExport(string entryPoint) => Table.Value.TryGetValue(entryPoint, out var p) ? p : 0;
 
-    /// <summary>
-    /// Registers the engine under "vmr" in the host's native-library registry, and fills the
-    /// device bridge's codec list from the video decoders libavcodec offers on this machine.
-    /// </summary>
-    public static void Register()
-    {
-        Velmora.Game.NativeLibraries.Register(LibraryName, GetExport);
-        Velmora.Headset.DeviceBridge.CodecProvider = Velmora.Media.Codec.CodecSupport.GetVideoDecoderMimeTypes;
-    }
+    /// <summary>Registers the engine under "vmr" in the host's native-library registry.</summary>
+    public static void Register() => Velmora.Game.NativeLibraries.Register(LibraryName, GetExport);
+
+    /// <summary>The media types of the video the engine can decode on this machine ("video/avc", "video/hevc"), asked of libavcodec.</summary>
+    public static IReadOnlyList<string> GetVideoDecoderMimeTypes() => Velmora.Media.Codec.CodecSupport.GetVideoDecoderMimeTypes();
 
     private static IReadOnlyDictionary<string, nint> BuildTable() => new Dictionary<string, nint>
     {

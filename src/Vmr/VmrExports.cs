@@ -65,76 +65,56 @@ internal static unsafe class VmrExports
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static void vmr_RequestDisconnect()
     {
-        try { E.CurrentLink?.RequestDisconnect(); }
+        try { E.RequestDisconnect(); }
         catch (Exception e) { Fail(nameof(vmr_RequestDisconnect), e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static void vmr_RequestPlay()
     {
-        try
-        {
-            var link = E.CurrentLink;
-            if (link is null) VmrLog.Warning("vmr_RequestPlay: no link");
-            else link.RequestPlay();
-        }
+        try { E.RequestPlay(); }
         catch (Exception e) { Fail(nameof(vmr_RequestPlay), e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static void vmr_RequestStop()
     {
-        try
-        {
-            var link = E.CurrentLink;
-            if (link is null) VmrLog.Warning("vmr_RequestStop: no link");
-            else link.RequestStop();
-        }
+        try { E.RequestStop(); }
         catch (Exception e) { Fail(nameof(vmr_RequestStop), e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static void vmr_SetBitrate(int minBps, int startBps, int maxBps)
     {
-        try
-        {
-            if (minBps <= 0 || startBps < minBps || maxBps < startBps)
-            {
-                VmrLog.Error($"vmr_SetBitrate: invalid range {minBps} {startBps} {maxBps}");
-                return;
-            }
-            var link = E.CurrentLink;
-            if (link is null) VmrLog.Warning("vmr_SetBitrate: no link");
-            else link.SetBitrate(minBps, startBps, maxBps);
-        }
+        try { E.SetBitrate(minBps, startBps, maxBps); }
         catch (Exception e) { Fail(nameof(vmr_SetBitrate), e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int vmr_IsConnected()
     {
-        try { return E.CurrentLink?.IsConnected == true ? 1 : 0; }
+        try { return E.IsConnected ? 1 : 0; }
         catch (Exception e) { Fail(nameof(vmr_IsConnected), e); return 0; }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int vmr_IsPlaying()
     {
-        try { return E.CurrentLink?.IsPlaying == true ? 1 : 0; }
+        try { return E.IsPlaying ? 1 : 0; }
         catch (Exception e) { Fail(nameof(vmr_IsPlaying), e); return 0; }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int vmr_IsVolumetric()
     {
-        try { return E.CurrentLink?.IsVolumetric == true ? 1 : 0; }
+        try { return E.IsVolumetric ? 1 : 0; }
         catch (Exception e) { Fail(nameof(vmr_IsVolumetric), e); return 0; }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int vmr_IsTransparent()
     {
-        try { return E.CurrentLink?.IsTransparent == true ? 1 : 0; }
+        try { return E.IsTransparent ? 1 : 0; }
         catch (Exception e) { Fail(nameof(vmr_IsTransparent), e); return 0; }
     }
 
@@ -170,10 +150,7 @@ internal static unsafe class VmrExports
         try
         {
             if (data == null || length <= 0) { VmrLog.Error($"vmr_SendUserData: no data (length {length})"); return; }
-            if (length > Link.RtspLink.MaxUserDataBytes) { VmrLog.Error($"vmr_SendUserData: {length} bytes is more than {Link.RtspLink.MaxUserDataBytes}"); return; }
-            var link = E.CurrentLink;
-            if (link is null) { VmrLog.Warning("vmr_SendUserData: no link"); return; }
-            link.SendUserData(new ReadOnlySpan<byte>(data, length).ToArray());
+            E.SendUserData(new ReadOnlySpan<byte>(data, length));
         }
         catch (Exception e) { Fail(nameof(vmr_SendUserData), e); }
     }
@@ -197,13 +174,7 @@ internal static unsafe class VmrExports
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int vmr_GetAudioData(float* buffer, int length, int channels)
     {
-        try
-        {
-            if (length <= 0 || channels <= 0 || channels > 64 || (long)length * channels > 1 << 22) return 0;
-            var audio = E.Audio;
-            var maxLatency = (int)(VmrEngine.Options.MaxAudioLatency.TotalSeconds * audio.SampleRate) * Audio.AudioOutputState.Channels;
-            return audio.Fill(buffer, length, channels, maxLatency) ? 1 : 0;
-        }
+        try { return E.GetAudioData(buffer, length, channels) ? 1 : 0; }
         catch (Exception e) { Fail(nameof(vmr_GetAudioData), e); return 0; }
     }
 
@@ -306,19 +277,7 @@ internal static unsafe class VmrExports
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static void vmr_SendPendingInputs(long timestamp)
     {
-        try
-        {
-            var batch = E.PendingInput;
-            if (!batch.IsOpen) { VmrLog.Error("vmr_SendPendingInputs: no batch was begun"); return; }
-            batch.Close();
-            if (timestamp != batch.Timestamp)
-            {
-                VmrLog.Error($"vmr_SendPendingInputs: timestamp {timestamp} does not match the batch begun at {batch.Timestamp}");
-                return;
-            }
-            if (!E.HasInput) return;
-            E.CurrentLink?.SendInputBatch(batch.Payload);
-        }
+        try { E.SendPendingInputs(timestamp); }
         catch (Exception e) { Fail(nameof(vmr_SendPendingInputs), e); }
     }
 
@@ -354,8 +313,8 @@ internal static unsafe class VmrExports
         {
             if (!E.ReceivedInput.TryGetPointerHit(device, control, out var hit)) return 0;
             if (origin != null) *origin = new VmrVector3D(hit.Origin);
-            if (hitPosition != null) *hitPosition = new VmrVector3D(hit.Position);
-            if (hitNormal != null) *hitNormal = new VmrVector3D(hit.Normal);
+            if (hitPosition != null) *hitPosition = new VmrVector3D(hit.HitPosition);
+            if (hitNormal != null) *hitNormal = new VmrVector3D(hit.HitNormal);
             return 1;
         }
         catch (Exception e) { Fail(nameof(vmr_GetInputRaycastHit), e); return 0; }

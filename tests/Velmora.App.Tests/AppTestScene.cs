@@ -48,7 +48,7 @@ public sealed class AppTestScene : IDisposable
     /// <param name="beforeRig">adds objects whose updates run right after the desktop driver's</param>
     public AppTestScene BuildApp(Action? beforeRig = null)
     {
-        Vmr.VmrEngine.Register();
+        Velmora.App.EngineRegistration.Register();
         scene = AppScene.Build(beforeRig);
         return this;
     }

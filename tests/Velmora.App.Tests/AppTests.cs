@@ -33,6 +33,16 @@ public sealed class AppTests : IDisposable
     }
 
     [Fact]
+    public void TheDeviceBridgeListsTheVideoCodecsTheEngineDecodes()
+    {
+        DeviceBridge.Reset();
+        _t.BuildApp();
+
+        Assert.Equal(Vmr.VmrEngine.GetVideoDecoderMimeTypes(), DeviceBridge.GetMediaCodecTypes());
+        Assert.Contains("video/avc", DeviceBridge.GetMediaCodecTypes());
+    }
+
+    [Fact]
     public void BitratesAre80And90And100PercentOfTheChosenRate()
     {
         Assert.Equal((160000000, 180000000, 200000000), App.bitratesFromKbps(200000));

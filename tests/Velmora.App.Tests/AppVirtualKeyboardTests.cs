@@ -201,11 +201,15 @@ public sealed class AppVirtualKeyboardTests : IDisposable
         _pointer.Click(address);
         Assert.True(Key("Done").GetComponentInParent<Canvas>()!.isActiveAndEnabled);
 
-        var buzzes = _t.context.Calls.Count(c => c == "haptic ButtonEntered");
+        int Count(string call) => _t.context.Calls.Count(c => c == call);
+        var buzzes = Count("haptic ButtonEntered");
+        var clicks = Count("sfx ButtonClicked");
         _pointer.Click(Key("Backspace"));
-        Assert.Equal(buzzes + 1, _t.context.Calls.Count(c => c == "haptic ButtonEntered"));
+        Assert.Equal(buzzes + 1, Count("haptic ButtonEntered"));
         foreach (var key in new[] { "Key 1", "Key .", "Key 2", "Key :", "Key 3" })
             _pointer.Click(Key(key));
+        // Each key pressed clicks, as the board's buttons do.
+        Assert.Equal(clicks + 6, Count("sfx ButtonClicked"));
         Assert.True(address.isFocused);
         Assert.Equal("h:1.2:3", address.text);
         Assert.Equal("h:9", AppSettings.instance.address);

@@ -6,9 +6,10 @@ namespace Velmora.EndToEnd.Tests;
 /// <summary>
 /// Typing in the window: the settings panel is opened with the left controller (its Start button
 /// shows the toolbar, its ray presses the settings button: an input script), the address field is
-/// selected with a mouse click injected with xdotool, the drawn keyboard shows, and the physical
-/// keyboard's Backspace, characters and Enter edit and confirm the address, which the settings
-/// file holds after the application quit.
+/// selected with a mouse click injected with xdotool, the drawn keyboard shows; a drawn key under
+/// the mouse buzzes the right controller (the headset's log) and its click is heard on the sound
+/// sink, which was silent before; the physical keyboard's Backspace, characters and Enter edit and
+/// confirm the address, which the settings file holds after the application quit.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class AppWindowTypingTests
@@ -52,7 +53,8 @@ public sealed class AppWindowTypingTests
             Xdotool.Click(session, 1);
 
             // The keyboard is drawn once the field is selected: its keys show below the panel.
-            WaitForBands(session, KeyFace, 6, "the virtual keyboard was not drawn after the address field was selected");
+            var keys = WaitForBands(session, KeyFace, 6, "the virtual keyboard was not drawn after the address field was selected");
+            PressADrawnKey(session, window, keys[0]);
 
             // The field holds the address the run was started with: clear it, type, confirm.
             for (var i = 0; i < 24; i++) Xdotool.Key(session, "BackSpace");
@@ -72,6 +74,31 @@ public sealed class AppWindowTypingTests
         {
             File.Delete(script);
         }
+    }
+
+    /// <summary>
+    /// The top row's first key ("1"): the ray entering it buzzes the right controller, and its
+    /// click sounds on the sink, where nothing played before (nothing streams in this test).
+    /// </summary>
+    private static void PressADrawnKey(WindowSession session, string window, (int Top, int Bottom, int Left, int Right) topRow)
+    {
+        const string Buzz = "headset: right controller vibrating";
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")),
+            "the click check needs the PulseAudio null sink that ./test starts (XDG_RUNTIME_DIR is not set)");
+        var buzzes = session.Client.Lines.Count(l => l.Contains(Buzz, StringComparison.Ordinal));
+        Xdotool.Run(session, "mousemove", "--window", window, (topRow.Left + 4).ToString(), ((topRow.Top + topRow.Bottom) / 2).ToString());
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (session.Client.Lines.Count(l => l.Contains(Buzz, StringComparison.Ordinal)) == buzzes && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Assert.True(session.Client.Lines.Count(l => l.Contains(Buzz, StringComparison.Ordinal)) > buzzes,
+            "the right controller did not buzz as its ray entered a drawn key\n" + session.Transcripts);
+
+        var (samples, clickedAt) = SinkRecording.Record(TimeSpan.FromSeconds(2.5), session.Directory, TimeSpan.FromSeconds(0.6), () => Xdotool.Click(session, 1));
+        var before = SinkRecording.Rms(samples[..clickedAt]);
+        Assert.True(before < 0.002, $"the sink was not silent before the key was pressed (rms {before:0.0000})\n{session.Transcripts}");
+        var click = SinkRecording.LoudestBurst(samples);
+        Assert.True(click.Start >= clickedAt && click.Rms > 0.02, $"no click on the sink after the key was pressed (loudest 10 ms: rms {click.Rms:0.0000} at sample {click.Start}, pressed at {clickedAt})\n{session.Transcripts}");
+        // The click is a short 1.8 kHz tick.
+        Assert.InRange(click.Frequency, 1500, 2100);
     }
 
     private static (int Top, int Bottom, int Left, int Right)[] KeyBands(Screenshot shot) => Bands(shot, KeyFace, 6);

@@ -129,24 +129,9 @@ public sealed class AppWindowUITests
 
     private static string Ocr(string png)
     {
-        var start = new ProcessStartInfo("tesseract", [png, "-", "-l", "kor"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"tesseract could not run ({e.Message}): install tesseract-ocr and tesseract-ocr-kor (scripts/setup.sh test does)");
-            throw;
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(60_000), "tesseract did not end");
-            Assert.True(process.ExitCode == 0, $"tesseract failed: {errors.Result}");
-            return output.Result;
-        }
+        var (exitCode, output, errors) = Tool.Run("tesseract", "install tesseract-ocr and tesseract-ocr-kor (scripts/setup.sh test does)",
+            TimeSpan.FromSeconds(60), png, "-", "-l", "kor");
+        Assert.True(exitCode == 0, $"tesseract failed: {errors}");
+        return output;
     }
 }

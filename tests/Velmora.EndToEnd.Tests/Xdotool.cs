@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velmora.EndToEnd.Tests;
 
 /// <summary>
@@ -13,24 +11,9 @@ internal static class Xdotool
     /// <summary>Runs xdotool with these arguments; fails the test (with the session's transcripts) when it fails.</summary>
     public static string Run(WindowSession session, params string[] args)
     {
-        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"xdotool could not run ({e.Message}): install xdotool (scripts/setup.sh does)");
-            throw;
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            Assert.True(process.WaitForExit(30_000), $"xdotool {string.Join(' ', args)} did not end");
-            Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {process.StandardError.ReadToEnd()}\n{session.Transcripts}");
-            return output.Result;
-        }
+        var (exitCode, output, errors) = Tool.Run("xdotool", "install xdotool (scripts/setup.sh does)", TimeSpan.FromSeconds(30), args);
+        Assert.True(exitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}\n{session.Transcripts}");
+        return output;
     }
 
     /// <summary>Finds the visible window whose name matches the pattern and gives it the keyboard focus; returns its id.</summary>

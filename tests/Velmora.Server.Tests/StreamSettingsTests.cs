@@ -1,5 +1,4 @@
 using Velmora.Server.Link;
-using Velmora.Server.Rtsp;
 using Velmora.Server.Scene;
 
 namespace Velmora.Server.Tests;
@@ -81,17 +80,4 @@ public class StreamSettingsTests
         Assert.Null(p.LeftEyeCameraNearPlane);
         Assert.Equal(["video/hevc"], p.SupportedVideoCodecs);
     }
-
-    [Theory]
-    [InlineData("x-velmora-bitrate: 1000000 3000000 5000000\r\n", 1_000_000, 3_000_000, 5_000_000)]
-    [InlineData("other: 1\r\nX-Velmora-Bitrate:1 2 3", 1, 2, 3)]
-    public void BitRateParametersAreRead(string body, int min, int start, int max) =>
-        Assert.Equal((min, start, max), BitrateParameter.TryParse(body));
-
-    [Theory]
-    [InlineData("x-velmora-bitrate: 1 2")]
-    [InlineData("x-velmora-bitrate: 5 4 3")]
-    [InlineData("x-velmora-bitrate: -1 2 3")]
-    [InlineData("something-else: 1 2 3")]
-    public void BadBitRateParametersAreRefused(string body) => Assert.Null(BitrateParameter.TryParse(body));
 }

@@ -7,9 +7,9 @@ namespace Velmora.App;
 /// <summary>
 /// One key of the drawn virtual keyboard: a click passes it to the headset's keyboard as the
 /// user's key press (text, backspace, a line break for done, or closing the keyboard), so that
-/// the keyboard's listeners handle it as any other key. It takes clicks without taking the UI's
-/// selection, so the field being typed into stays in its edit; its face lightens under a ray,
-/// which buzzes as it enters the key.
+/// the keyboard's listeners handle it as any other key, and plays the click sound the board's
+/// buttons play. It takes clicks without taking the UI's selection, so the field being typed
+/// into stays in its edit; its face lightens under a ray, which buzzes as it enters the key.
 /// </summary>
 public sealed class AppVirtualKeyboardKey : UIBehaviour, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -37,6 +37,7 @@ public sealed class AppVirtualKeyboardKey : UIBehaviour, IPointerClickHandler, I
         var keyboard = HeadsetRuntime.Instance?.keyboard;
         if (keyboard is null || !keyboard.visible)
             return;
+        _owner?.PlaySfx(AppUI.SfxClip.ButtonClicked);
         switch (kind)
         {
             case Kind.Text:

@@ -1,9 +1,12 @@
+using Velmora.Game;
+
 namespace Velmora.Client;
 
 /// <summary>
 /// Decides when the client asks for a link or a linkage, when it asks the linked server to
 /// play, when it stops playing and how long it waits before trying again. All requests leave
-/// through <see cref="Context"/>; every outside event arrives as a trigger. Main thread only.
+/// through <see cref="Context"/>; every outside event arrives as a trigger, on the main thread
+/// (checked in debug builds).
 /// </summary>
 public class VMRClientStateMachine
 {
@@ -60,16 +63,51 @@ public class VMRClientStateMachine
     /// <summary>Seconds left before the next request while waiting (for diagnostics and tests).</summary>
     internal float remainingToRequest => _stateWaitingForNextLinkageRequest.remainingToRequest;
 
-    public void StartLinking(float delay) => _state.TriggerStartLinking(delay);
-    public void StopLinking() => _state.TriggerStopLinking();
-    public void ConnectLinkage(string ipaddr, int port) => _state.TriggerConnectLinkage(ipaddr, port);
-    public void TriggerLinked() => _state.TriggerLinked();
-    public void TriggerPlayResponded() => _state.TriggerPlayResponded();
-    public void TriggerUnlinkByUser() => _state.TriggerUnlinkByUser();
-    public void TriggerUnlinked() => _state.TriggerUnlinked();
+    public void StartLinking(float delay)
+    {
+        MainThread.Assert();
+        _state.TriggerStartLinking(delay);
+    }
+
+    public void StopLinking()
+    {
+        MainThread.Assert();
+        _state.TriggerStopLinking();
+    }
+
+    public void ConnectLinkage(string ipaddr, int port)
+    {
+        MainThread.Assert();
+        _state.TriggerConnectLinkage(ipaddr, port);
+    }
+
+    public void TriggerLinked()
+    {
+        MainThread.Assert();
+        _state.TriggerLinked();
+    }
+
+    public void TriggerPlayResponded()
+    {
+        MainThread.Assert();
+        _state.TriggerPlayResponded();
+    }
+
+    public void TriggerUnlinkByUser()
+    {
+        MainThread.Assert();
+        _state.TriggerUnlinkByUser();
+    }
+
+    public void TriggerUnlinked()
+    {
+        MainThread.Assert();
+        _state.TriggerUnlinked();
+    }
 
     public void Update(bool appFocused, float deltaTime)
     {
+        MainThread.Assert();
         this.appFocused = appFocused;
         _state.Update(deltaTime);
     }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Velmora.Game.Frames;
 
 namespace Velmora.Game;
@@ -29,6 +31,21 @@ public sealed class MainThread : SynchronizationContext
 
     /// <summary>True on the thread that runs the frames.</summary>
     public bool isCurrentThread => Environment.CurrentManagedThreadId == _threadId;
+
+    /// <summary>
+    /// Debug builds: throws <see cref="InvalidOperationException"/> when called off the current
+    /// world's main thread. Entry points that only the main thread may use call it first; release
+    /// builds compile the calls away.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public static void Assert([CallerFilePath] string file = "", [CallerMemberName] string member = "")
+    {
+        var main = current;
+        if (main.isCurrentThread) return;
+        throw new InvalidOperationException(
+            $"{Path.GetFileNameWithoutExtension(file)}.{member} is for the main thread (thread {main._threadId}), " +
+            $"called on thread {Environment.CurrentManagedThreadId}");
+    }
 
     /// <summary>Number of continuations and posted callbacks still waiting.</summary>
     public int pendingCount

@@ -23,6 +23,7 @@ public sealed class AudioOutput
     private long _renderedFrames;
     private long _buffers;
     private readonly HashSet<Type> _failedFilterTypes = new();
+    private readonly Lock _failedFilterGate = new();
 
     internal AudioOutput() { }
 
@@ -73,7 +74,7 @@ public sealed class AudioOutput
             {
                 // Logged once per behaviour type: the audio thread calls it about a hundred times a second.
                 bool first;
-                lock (_failedFilterTypes) first = _failedFilterTypes.Add(filter.GetType());
+                lock (_failedFilterGate) first = _failedFilterTypes.Add(filter.GetType());
                 if (first) Log.Exception(e, $"OnAudioFilterRead of {filter}");
                 continue;
             }

@@ -72,7 +72,7 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message ?? string.Empty, DateTime.UtcNow);
+        var entry = new LogEntry(level, message ?? string.Empty, SystemClock.utcNow);
         LogCapture[] captures;
         lock (Gate)
         {
@@ -80,7 +80,9 @@ public static class Log
             if (_file != null || consoleEnabled)
             {
                 var line = $"{entry.Time:HH:mm:ss.fff} {LevelTag(level)} {entry.Message}";
+#pragma warning disable RS0030 // the log is the console's sink
                 if (consoleEnabled) Console.Error.WriteLine(line);
+#pragma warning restore RS0030
                 try
                 {
                     _file?.WriteLine(line);

@@ -5,6 +5,7 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
+    private readonly Lock _gate = new();
     private readonly List<LogEntry> _entries = new();
     private bool _disposed;
 
@@ -13,7 +14,7 @@ public sealed class LogCapture : IDisposable
     /// <summary>A snapshot of the captured lines, oldest first.</summary>
     public IReadOnlyList<LogEntry> entries
     {
-        get { lock (_entries) return _entries.ToArray(); }
+        get { lock (_gate) return _entries.ToArray(); }
     }
 
     /// <summary>The captured messages of one level.</summary>
@@ -27,12 +28,12 @@ public sealed class LogCapture : IDisposable
     /// <summary>Forgets what was captured so far.</summary>
     public void Clear()
     {
-        lock (_entries) _entries.Clear();
+        lock (_gate) _entries.Clear();
     }
 
     internal void Add(LogEntry entry)
     {
-        lock (_entries) _entries.Add(entry);
+        lock (_gate) _entries.Add(entry);
     }
 
     public void Dispose()

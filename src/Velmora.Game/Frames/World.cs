@@ -171,6 +171,7 @@ public sealed class World
     /// </summary>
     public void LoadScene(Action? build = null)
     {
+        MainThread.Assert();
         using var scope = mainThread.Enter();
         foreach (var root in RootObjects().Where(o => !o.KeepOnLoad).ToArray()) root.DestroyNow();
         build?.Invoke();
@@ -179,6 +180,7 @@ public sealed class World
     /// <summary>Tells every active behaviour that the application was paused or resumed.</summary>
     public void SetApplicationPaused(bool paused)
     {
+        MainThread.Assert();
         using var scope = mainThread.Enter();
         RunStep(b => b.CallOnApplicationPause(paused), "OnApplicationPause", startedOnly: false);
     }
@@ -186,6 +188,7 @@ public sealed class World
     /// <summary>Tells every active behaviour that the application quits, then tears down every object.</summary>
     public void Shutdown()
     {
+        MainThread.Assert();
         using var scope = mainThread.Enter();
         RunStep(static b => b.CallOnApplicationQuit(), "OnApplicationQuit", startedOnly: false);
         foreach (var root in RootObjects().ToArray()) root.DestroyNow();

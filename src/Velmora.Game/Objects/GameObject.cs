@@ -30,7 +30,9 @@ public sealed class GameObject
         transform.Attach(this);
         _components.Add(transform);
         World = world;
-        world?.AddObject(this);
+        if (world == null) return;
+        MainThread.Assert(member: "constructor");
+        world.AddObject(this);
     }
 
     public string name
@@ -66,6 +68,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
+        MainThread.Assert();
         if (_activeSelf == value) return;
         var was = activeInHierarchy;
         _activeSelf = value;
@@ -151,6 +154,7 @@ public sealed class GameObject
     public static void Destroy(GameObject? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.PendingDestroy) return;
+        MainThread.Assert();
         if (obj.World == null)
         {
             obj.DestroyNow();
@@ -164,6 +168,7 @@ public sealed class GameObject
     public static void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed || component.PendingDestroy) return;
+        MainThread.Assert();
         if (component is Transform)
         {
             Log.Error($"cannot destroy the Transform of '{component.gameObject.name}'; destroy the object instead");
@@ -370,6 +375,7 @@ public sealed class GameObject
 
     private Component Add(Component component)
     {
+        MainThread.Assert(member: nameof(AddComponent));
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{_name}'");
         component.Attach(this);
         _components.Add(component);

@@ -17,11 +17,16 @@ public sealed class CommandBuffer
     public int commandCount => _commands.Count;
 
     /// <summary>Forgets every recorded command; an attached list stays attached.</summary>
-    public void Clear() => _commands.Clear();
+    public void Clear()
+    {
+        MainThread.Assert();
+        _commands.Clear();
+    }
 
     /// <summary>Records a call of the native <c>void(int)</c> function with <paramref name="eventId"/>.</summary>
     public void IssuePluginEvent(IntPtr function, int eventId)
     {
+        MainThread.Assert();
         PluginEventInvoker.Check(function);
         _commands.Add(new CommandBufferEntry(CommandBufferEntryKind.PluginEvent, function, eventId));
     }
@@ -29,23 +34,31 @@ public sealed class CommandBuffer
     /// <summary>Records a call of the native <c>void(int, void*)</c> function with the id and data pointer.</summary>
     public void IssuePluginEventAndData(IntPtr function, int eventId, IntPtr data)
     {
+        MainThread.Assert();
         PluginEventInvoker.Check(function);
         _commands.Add(new CommandBufferEntry(CommandBufferEntryKind.PluginEventAndData, function, eventId, data));
     }
 
     /// <summary>Records a target switch; null switches back to the pass's own target.</summary>
-    public void SetRenderTarget(RenderTexture? target) =>
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        MainThread.Assert();
         _commands.Add(new CommandBufferEntry(CommandBufferEntryKind.SetRenderTarget, Target: target));
+    }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material)
     {
+        MainThread.Assert();
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         _commands.Add(new CommandBufferEntry(CommandBufferEntryKind.DrawMesh, Mesh: mesh, Matrix: matrix, Material: material));
     }
 
-    public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor) =>
+    public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor)
+    {
+        MainThread.Assert();
         _commands.Add(new CommandBufferEntry(CommandBufferEntryKind.ClearRenderTarget, ClearDepth: clearDepth, ClearColor: clearColor, Color: backgroundColor));
+    }
 
     /// <summary>Runs the recorded commands through the device, in order.</summary>
     internal void Execute(IRenderDevice device)

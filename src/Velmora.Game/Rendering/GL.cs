@@ -8,6 +8,7 @@ public static class GL
     /// <summary>Runs a native <c>void(int)</c> plugin function in the render stream now, in issue order with everything else.</summary>
     public static void IssuePluginEvent(IntPtr function, int eventId)
     {
+        MainThread.Assert();
         var device = RenderDevice.current ?? throw new InvalidOperationException("no render device");
         device.IssuePluginEvent(function, eventId);
     }
@@ -15,6 +16,7 @@ public static class GL
     /// <summary>Runs a native <c>void(int, void*)</c> plugin function in the render stream now.</summary>
     public static void IssuePluginEventAndData(IntPtr function, int eventId, IntPtr data)
     {
+        MainThread.Assert();
         var device = RenderDevice.current ?? throw new InvalidOperationException("no render device");
         device.IssuePluginEventAndData(function, eventId, data);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Velmora.Media.Link;
 
 namespace Velmora.Media.Sdp;
 
@@ -9,10 +10,6 @@ namespace Velmora.Media.Sdp;
 /// </summary>
 public sealed class SessionDescription : SdpSection
 {
-    public const string TransparentAttribute = "x-velmora-transparent";
-    public const string VolumetricAttribute = "x-velmora-volumetric";
-    public const string LayoutAttribute = "x-velmora-layout";
-
     /// <summary>Larger descriptions are refused.</summary>
     public const int MaxLength = 64 * 1024;
     private const int MaxMedia = 64;
@@ -30,27 +27,27 @@ public sealed class SessionDescription : SdpSection
     /// <summary>a=x-velmora-transparent:0/1 (false when absent).</summary>
     public bool Transparent
     {
-        get => Flag(TransparentAttribute);
-        set => SetAttribute(TransparentAttribute, value ? "1" : "0");
+        get => Flag(LinkSdpAttributes.Transparent);
+        set => SetAttribute(LinkSdpAttributes.Transparent, value ? "1" : "0");
     }
 
     /// <summary>a=x-velmora-volumetric:0/1 (false when absent).</summary>
     public bool Volumetric
     {
-        get => Flag(VolumetricAttribute);
-        set => SetAttribute(VolumetricAttribute, value ? "1" : "0");
+        get => Flag(LinkSdpAttributes.Volumetric);
+        set => SetAttribute(LinkSdpAttributes.Volumetric, value ? "1" : "0");
     }
 
     /// <summary>a=x-velmora-layout:sbs|mono; null when absent or not one of those.</summary>
     public SdpLayout? Layout
     {
-        get => GetAttribute(LayoutAttribute)?.Trim().ToLowerInvariant() switch
+        get => GetAttribute(LinkSdpAttributes.Layout)?.Trim().ToLowerInvariant() switch
         {
             "sbs" => SdpLayout.SideBySide,
             "mono" => SdpLayout.Mono,
             _ => null,
         };
-        set => SetAttribute(LayoutAttribute, value switch
+        set => SetAttribute(LinkSdpAttributes.Layout, value switch
         {
             SdpLayout.SideBySide => "sbs",
             SdpLayout.Mono => "mono",

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Velmora.Media.Rtsp;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Enterprise;
 
@@ -21,7 +22,7 @@ public sealed class RtspPoolProbe : IPoolProbe
             await tcp.ConnectAsync(address.Host, address.Port, cancellationToken).ConfigureAwait(false);
             var stream = tcp.GetStream();
             var request = new RtspRequest("GET_PARAMETER", RtspUrl.Build(address.Host, address.Port)) { CSeq = 1 };
-            request.ContentType = "text/parameters";
+            request.ContentType = LinkContentTypes.Parameters;
             request.BodyText = LinksParameter + "\r\n";
             await stream.WriteAsync(request.ToBytes(), cancellationToken).ConfigureAwait(false);
 

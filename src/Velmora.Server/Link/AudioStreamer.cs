@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using Velmora.Media.Rtp;
 using Velmora.Server.Audio;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
 /// <summary>Opus tone in 10 ms RTP packets (payload type 111, 48 kHz clock) while the link plays.</summary>
 public sealed class AudioStreamer : IDisposable
 {
-    public const byte PayloadType = 111;
 
     private readonly MediaTrack _track;
     private readonly Func<HeadPose> _head;
@@ -46,7 +46,7 @@ public sealed class AudioStreamer : IDisposable
 
         var head = _head();
         _synth.Render(_pcm, _sceneSeconds(), head.Position, head.Rotation);
-        int header = RtpHeader.Write(_packet, false, PayloadType, _track.Sequence++, _timestamp, _track.Ssrc);
+        int header = RtpHeader.Write(_packet, false, LinkPayloadTypes.Opus, _track.Sequence++, _timestamp, _track.Ssrc);
         int n = _encoder.Encode(_pcm, _packet.AsSpan(header));
         _track.SendRtp(_packet.AsMemory(0, header + n));
         _reporter.MaybeSend(_timestamp);

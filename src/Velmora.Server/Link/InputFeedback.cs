@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Media.Input;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -10,8 +11,6 @@ namespace Velmora.Server.Link;
 /// </summary>
 public sealed class InputFeedback
 {
-    public const byte HeadTracker = 0, LeftHandTracker = 1, RightHandTracker = 2, Controller = 3;
-    public const byte HeadPoseControl = 0, LeftIndexTrigger = 2, RightIndexTrigger = 3, VibrationControl = 2;
     public const float HeldThreshold = 0.5f;
     public const float VibrationFrequency = 1.0f;
 
@@ -26,25 +25,25 @@ public sealed class InputFeedback
     {
         foreach (var v in batch)
         {
-            if (v.Device == HeadTracker && v.Control == HeadPoseControl && v.Kind == InputValueKind.Pose && IsUsable(v))
+            if (v.Device == InputDevices.HeadTracker && v.Control == InputControls.HeadPose && v.Kind == InputValueKind.Pose && IsUsable(v))
             {
                 Head = new HeadPose(v.Position, Quaternion.Normalize(v.Rotation), true);
             }
-            else if (v.Device == Controller && v.Kind == InputValueKind.Axis && float.IsFinite(v.AxisValue))
+            else if (v.Device == InputDevices.Controller && v.Kind == InputValueKind.Axis && float.IsFinite(v.AxisValue))
             {
-                if (v.Control == LeftIndexTrigger) _left = v.AxisValue;
-                else if (v.Control == RightIndexTrigger) _right = v.AxisValue;
+                if (v.Control == InputControls.LeftIndexTrigger) _left = v.AxisValue;
+                else if (v.Control == InputControls.RightIndexTrigger) _right = v.AxisValue;
             }
         }
-        Answer(LeftHandTracker, _left, ref _leftWasHeld, feedback);
-        Answer(RightHandTracker, _right, ref _rightWasHeld, feedback);
+        Answer(InputDevices.LeftHandTracker, _left, ref _leftWasHeld, feedback);
+        Answer(InputDevices.RightHandTracker, _right, ref _rightWasHeld, feedback);
     }
 
     private static void Answer(byte device, float trigger, ref bool wasHeld, List<InputValue> feedback)
     {
         bool held = trigger >= HeldThreshold;
-        if (held) feedback.Add(InputValue.Vibration(device, VibrationControl, VibrationFrequency, Math.Clamp(trigger, 0, 1)));
-        else if (wasHeld) feedback.Add(InputValue.Vibration(device, VibrationControl, 0, 0));
+        if (held) feedback.Add(InputValue.Vibration(device, InputControls.Vibration, VibrationFrequency, Math.Clamp(trigger, 0, 1)));
+        else if (wasHeld) feedback.Add(InputValue.Vibration(device, InputControls.Vibration, 0, 0));
         wasHeld = held;
     }
 

@@ -3,7 +3,9 @@ using System.Net;
 using System.Numerics;
 using Velmora.Media.Input;
 using Velmora.Media.Rtp;
+using Velmora.Media.Timing;
 using Velmora.Server.Audio;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -13,7 +15,6 @@ namespace Velmora.Server.Link;
 /// </summary>
 public sealed class LinkSession : IDisposable
 {
-    public const byte InputPayloadType = 100;
 
     private readonly Lock _lock = new();
     private readonly ServerLog _log;
@@ -24,6 +25,8 @@ public sealed class LinkSession : IDisposable
     private readonly Func<LinkSession, MediaTrack, IVideoStreamer?> _videoFactory;
     private readonly MediaTrack?[] _tracks = new MediaTrack?[3];
     private readonly InputFeedback _feedback = new();
+    // Input batches arrive on the input stream's receive loops; one is applied at a time.
+    private readonly Lock _inputGate = new();
     private readonly List<InputValue> _inputValues = new();
     private readonly List<InputValue> _feedbackValues = new();
     private readonly byte[] _feedbackPacket = new byte[RtpHeader.FixedSize + InputWireFormat.MaxBatchSize];
@@ -208,8 +211,8 @@ public sealed class LinkSession : IDisposable
     private void OnInputRtp(ReadOnlyMemory<byte> data)
     {
         Touch();
-        if (!RtpHeader.TryParse(data.Span, out var header) || header.PayloadType != InputPayloadType) return;
-        lock (_feedback)
+        if (!RtpHeader.TryParse(data.Span, out var header) || header.PayloadType != LinkPayloadTypes.Input) return;
+        lock (_inputGate)
         {
             if (!InputWireFormat.TryDecode(header.GetPayload(data.Span), out _, _inputValues, out _)) return;
             _feedbackValues.Clear();
@@ -246,11 +249,11 @@ public sealed class LinkSession : IDisposable
     {
         foreach (var v in _feedbackValues)
         {
-            if (v.Kind != InputValueKind.Vibration || v.Device > 2) continue;
+            if (v.Kind != InputValueKind.Vibration || v.Device > InputDevices.RightHandTracker) continue;
             bool on = v.Amplitude > 0;
             if (on == _vibrating[v.Device]) continue;
             _vibrating[v.Device] = on;
-            string side = v.Device == InputFeedback.LeftHandTracker ? "left" : "right";
+            string side = v.Device == InputDevices.LeftHandTracker ? "left" : "right";
             _log.Write(on
                 ? FormattableString.Invariant($"link {LinkNumber} input: {side} index trigger held ({v.Amplitude:0.00}), vibrating hand tracker {v.Device}")
                 : $"link {LinkNumber} input: {side} index trigger released");
@@ -261,8 +264,8 @@ public sealed class LinkSession : IDisposable
     {
         var track = Track(TrackKind.Input);
         if (track == null) return;
-        long ms = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        int h = RtpHeader.Write(_feedbackPacket, true, InputPayloadType, track.Sequence++, track.TimestampBase + (uint)ms, track.Ssrc);
+        long ms = WallClock.UnixMilliseconds;
+        int h = RtpHeader.Write(_feedbackPacket, true, LinkPayloadTypes.Input, track.Sequence++, track.TimestampBase + (uint)ms, track.Ssrc);
         int n = InputWireFormat.Encode(_feedbackPacket.AsSpan(h), ms, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_feedbackValues));
         track.SendRtp(_feedbackPacket.AsMemory(0, h + n));
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -51,6 +52,7 @@ public sealed class MediaTrack : IDisposable
     public static MediaTrack OverUdp(int index, uint ssrc, IPAddress bind, IPAddress client, (int Rtp, int Rtcp) clientPorts)
     {
         var udp = UdpPortPair.Open(bind);
+        udp.Rtp.SendBufferSize = udp.Rtcp.SendBufferSize = 4 * 1024 * 1024;
         try
         {
             var rtp = AddressFor(udp.Rtp, client, clientPorts.Rtp);

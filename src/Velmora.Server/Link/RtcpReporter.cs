@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmora.Media.Rtp;
+using Velmora.Media.Timing;
 
 namespace Velmora.Server.Link;
 
@@ -17,7 +18,7 @@ public sealed class RtcpReporter
         long now = Stopwatch.GetTimestamp();
         if (_last != 0 && now - _last < Stopwatch.Frequency) return;
         _last = now;
-        var sr = new RtcpSenderReport(_track.Ssrc, RtcpSenderReport.ToNtp(DateTime.UtcNow), rtpTimestamp, _track.PacketsSent, _track.OctetsSent, []);
+        var sr = new RtcpSenderReport(_track.Ssrc, RtcpSenderReport.ToNtp(WallClock.UtcNow), rtpTimestamp, _track.PacketsSent, _track.OctetsSent, []);
         int n = sr.WriteTo(_buffer);
         n += new RtcpSourceDescription(_track.Ssrc, "velmora-server").WriteTo(_buffer.AsSpan(n));
         _track.SendRtcp(_buffer.AsMemory(0, n));

@@ -3,7 +3,6 @@ namespace Velmora.Server.Link;
 /// <summary>The event messages the server sends to a client, as the client queues them.</summary>
 public static class ServerEvents
 {
-    public const string ContentType = "application/x-velmora-event+json";
     public const float NearClip = 0.1f, FarClip = 1000f;
 
     public static string CameraClipPlanes { get; } =

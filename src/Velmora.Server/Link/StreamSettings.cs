@@ -1,4 +1,5 @@
 using Velmora.Server.Scene;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -77,8 +78,8 @@ public sealed record StreamSettings(
         {
             switch (c.Trim().ToLowerInvariant())
             {
-                case "video/avc" or "h264" or "avc": return VideoCodec.H264;
-                case "video/hevc" or "h265" or "hevc" when canEncodeH265: return VideoCodec.H265;
+                case LinkCodecs.AvcMimeType or "h264" or "avc": return VideoCodec.H264;
+                case LinkCodecs.HevcMimeType or "h265" or "hevc" when canEncodeH265: return VideoCodec.H265;
             }
         }
         return VideoCodec.H264;

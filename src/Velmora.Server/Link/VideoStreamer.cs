@@ -4,7 +4,9 @@ using System.Numerics;
 using Velmora.Media.Codec;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
+using Velmora.Media.Timing;
 using Velmora.Server.Scene;
+using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -87,8 +89,8 @@ public sealed class VideoStreamer : IVideoStreamer
         _renderer = new SceneRenderer(_settings.Look);
         _reporter = new RtcpReporter(track);
         _codec = _settings.Codec == VideoCodec.H265 ? NalCodec.H265 : NalCodec.H264;
-        _payloadType = _settings.Codec == VideoCodec.H265 ? DescriptionBuilder.H265PayloadType : DescriptionBuilder.H264PayloadType;
-        _rtxPayloadType = _settings.Codec == VideoCodec.H265 ? DescriptionBuilder.H265RtxPayloadType : DescriptionBuilder.H264RtxPayloadType;
+        _payloadType = _settings.Codec == VideoCodec.H265 ? LinkPayloadTypes.H265 : LinkPayloadTypes.H264;
+        _rtxPayloadType = _settings.Codec == VideoCodec.H265 ? LinkPayloadTypes.H265Rtx : LinkPayloadTypes.H264Rtx;
         // Interleaved media travels on TCP, which loses nothing.
         if (!track.Interleaved) _history = new PacketHistory(HistoryPackets, MaxUdpPayload + 256);
         _encodeThread = new Thread(EncodeLoop) { IsBackground = true, Name = "video encode" };
@@ -231,7 +233,7 @@ public sealed class VideoStreamer : IVideoStreamer
         var frame = _frames[slot];
 
         var head = _session.Head;
-        long capture = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
+        long capture = WallClock.UnixMicroseconds;
         frame.MakeWritable();
         var planes = new I420Planes(frame.GetPlanePointer(0), frame.GetPlanePointer(1), frame.GetPlanePointer(2),
             frame.GetStride(0), frame.GetStride(1), frame.GetStride(2), _settings.Width, _settings.Height);

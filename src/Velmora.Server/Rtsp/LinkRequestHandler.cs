@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Velmora.Media.Link;
 using Velmora.Media.Rtsp;
+using Velmora.Media.Timing;
 using Velmora.Server.Enterprise;
 using Velmora.Server.Link;
 
@@ -18,7 +20,6 @@ public sealed class LinkRequestHandler
     public const int MaxUserDataBytes = 64 * 1024;
     public const int MaxUserDataPerSecond = 100;
     private const string Public = "OPTIONS, DESCRIBE, SETUP, PLAY, PAUSE, TEARDOWN, GET_PARAMETER, SET_PARAMETER";
-    public const string ProfileContentType = "application/x-velmora-profile+json";
 
     private readonly RtspConnection _connection;
     private readonly RtspServer _server;
@@ -112,9 +113,9 @@ public sealed class LinkRequestHandler
             _described = settings;
         }
         string sdp = DescriptionBuilder.Build(settings, RtspConnection.Host(_connection.Local.Address), _server.Options.Transparent,
-            (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), _fmtp, withInput: _profileReceived);
+            (ulong)WallClock.UnixSeconds, _fmtp, withInput: _profileReceived);
         var r = request.CreateResponse(RtspStatus.Ok);
-        r.ContentType = "application/sdp";
+        r.ContentType = LinkContentTypes.Sdp;
         r.Headers.Set("Content-Base", BaseUrl(request.Uri));
         r.BodyText = sdp;
         _log.Write($"link {LinkNumber} described: {settings.Codec} {settings.Width}x{settings.Height} at {settings.FrameRate:0.##} fps, "
@@ -286,7 +287,7 @@ public sealed class LinkRequestHandler
         var r = request.CreateResponse(RtspStatus.Ok);
         if (request.BodyText.Contains(RtspPoolProbe.LinksParameter, StringComparison.OrdinalIgnoreCase))
         {
-            r.ContentType = "text/parameters";
+            r.ContentType = LinkContentTypes.Parameters;
             r.BodyText = RtspPoolProbe.FormatLinks(_server.LiveLinks);
         }
         if (_connection.Session is { } s && request.Session != null) AddSession(r, s);
@@ -304,7 +305,7 @@ public sealed class LinkRequestHandler
         if (request.Body.Length == 0) return r;   // a keep-alive
         switch (type)
         {
-            case ProfileContentType:
+            case LinkContentTypes.Profile:
                 if (!LinkProfile.TryParse(request.BodyText, out var profile, out var why))
                 {
                     _log.Write($"link {LinkNumber} profile refused: {why}");
@@ -315,7 +316,7 @@ public sealed class LinkRequestHandler
                 _log.Write($"link {LinkNumber} profile: user '{profile.UserId}', place '{profile.Place}', "
                     + $"{profile.VideoWidth}x{profile.VideoHeight} at {profile.VideoFrameRate:0.##} fps, codecs [{string.Join(",", profile.SupportedVideoCodecs)}]");
                 return r;
-            case "application/octet-stream":
+            case LinkContentTypes.UserData:
                 {
                     // Echoed as an event: bounded in size and in rate, so one link cannot make the
                     // server write (and queue) more than it is sent at a sane pace.
@@ -331,7 +332,7 @@ public sealed class LinkRequestHandler
                     after = () => _connection.SendEvent(echo);
                     return r;
                 }
-            case "text/parameters":
+            case LinkContentTypes.Parameters:
                 {
                     var rates = BitrateParameter.TryParse(request.BodyText);
                     if (rates == null) return request.CreateResponse(451, "Parameter Not Understood");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Velmora.Media.Link;
 using Velmora.Media.Rtsp;
 using Velmora.Server.Enterprise;
 using Velmora.Server.Link;
@@ -204,7 +205,7 @@ public sealed class RtspConnection : IDisposable
         var req = new RtspRequest("SET_PARAMETER", RtspUrl.Build(Host(Local.Address), Local.Port))
         {
             CSeq = Interlocked.Increment(ref _serverCSeq),
-            ContentType = ServerEvents.ContentType,
+            ContentType = LinkContentTypes.Event,
             BodyText = json,
         };
         if (Session is { } s) req.Session = new RtspSessionHeader(s.Id, null);

@@ -22,7 +22,7 @@ internal sealed class AudioReceiver : RtpStreamReceiver
     private float[] _resampled;
     private int _lastFrameSamples = 960;
 
-    public AudioReceiver(Engine engine, RtspLink link, LinkStream stream) : base(link, stream, reorder: true)
+    public AudioReceiver(Engine engine, IMediaLink link, LinkStream stream) : base(link, stream, reorder: true)
     {
         _engine = engine;
         _output = engine.Audio;

@@ -13,7 +13,7 @@ internal sealed class InputReceiver : RtpStreamReceiver
 {
     private readonly ReceivedInput _input;
 
-    public InputReceiver(Engine engine, RtspLink link, LinkStream stream) : base(link, stream, reorder: false)
+    public InputReceiver(Engine engine, IMediaLink link, LinkStream stream) : base(link, stream, reorder: false)
     {
         _input = engine.ReceivedInput;
     }
@@ -26,28 +26,7 @@ internal sealed class InputReceiver : RtpStreamReceiver
             LogRejected($"input batch rejected: {reader.Error}");
             return;
         }
-        while (reader.TryReadNext(out var v))
-        {
-            var r = new ReceivedValue { Device = v.Device, Control = v.Control };
-            switch (v.Kind)
-            {
-                case InputValueKind.State:
-                    r.Kind = ReceivedKind.State;
-                    r.State = v.ByteValue;
-                    break;
-                case InputValueKind.PointerHit:
-                    r.Kind = ReceivedKind.PointerHit;
-                    r.Hit = new PointerHit { Origin = v.Origin, Position = v.HitPosition, Normal = v.HitNormal };
-                    break;
-                case InputValueKind.Vibration:
-                    r.Kind = ReceivedKind.Vibration;
-                    r.Frequency = v.Frequency;
-                    r.Amplitude = v.Amplitude;
-                    break;
-                default:
-                    continue; // the server has no business sending the client's own kinds; ignored
-            }
-            _input.Post(r);
-        }
+        // The server has no business sending the client's own kinds; those are not taken.
+        while (reader.TryReadNext(out var v)) _input.Post(v);
     }
 }

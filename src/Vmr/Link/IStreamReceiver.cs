@@ -8,4 +8,10 @@ internal interface IStreamReceiver : IDisposable
 
     /// <summary>Periodic work (lost-packet timeouts, reports); called at least every few tens of milliseconds.</summary>
     void Tick(long nowMicros);
+
+    /// <summary>Control thread: the server answered PLAY (the stream starts or starts again).</summary>
+    void OnPlay();
+
+    /// <summary>Waits for the receiver's own threads to finish; true when none is left.</summary>
+    bool WaitForThreads(TimeSpan timeout);
 }

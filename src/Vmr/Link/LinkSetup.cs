@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Sdp;
+using Velmora.Media.Link;
 
 namespace Vmr.Link;
 
@@ -52,7 +53,7 @@ internal sealed class LinkSetup
     public bool ReadDescription(RtspResponse d)
     {
         var type = d.ContentType;
-        if (type is not null && !type.StartsWith("application/sdp", StringComparison.OrdinalIgnoreCase))
+        if (type is not null && !type.StartsWith(LinkContentTypes.Sdp, StringComparison.OrdinalIgnoreCase))
             return _link.Fail($"DESCRIBE answered with content type \"{type}\", not SDP");
         if (!SessionDescription.TryParse(d.BodyText, out var sdp, out var error))
             return _link.Fail($"the server's SDP is malformed: {error}");
@@ -64,10 +65,10 @@ internal sealed class LinkSetup
         _transparent = sdp.Transparent;
         _volumetric = sdp.Volumetric;
         _sideBySide = sdp.Layout == SdpLayout.SideBySide;
-        if (sdp.GetAttribute("x-velmora-volume") is { } volume)
+        if (sdp.GetAttribute(LinkSdpAttributes.Volume) is { } volume)
         {
             if (VolumeQuad.TryParse(volume, out var quad)) VolumeQuad = quad;
-            else VmrLog.Warning($"link {_link.Id}: ignoring malformed a=x-velmora-volume:{volume}");
+            else VmrLog.Warning($"link {_link.Id}: ignoring malformed a={LinkSdpAttributes.Volume}:{volume}");
         }
 
         foreach (var m in sdp.Media)
@@ -82,9 +83,9 @@ internal sealed class LinkSetup
             if (kind is null || _streams.Exists(s => s.Kind == kind)) continue;
             var map = kind switch
             {
-                StreamKind.Video => m.FindRtpMap("H264") ?? m.FindRtpMap("H265"),
-                StreamKind.Audio => m.FindRtpMap("opus"),
-                _ => m.FindRtpMap("x-velmora-input"),
+                StreamKind.Video => m.FindRtpMap(LinkCodecs.H264) ?? m.FindRtpMap(LinkCodecs.H265),
+                StreamKind.Audio => m.FindRtpMap(LinkCodecs.Opus),
+                _ => m.FindRtpMap(LinkCodecs.Input),
             };
             if (map is null)
             {
@@ -116,7 +117,7 @@ internal sealed class LinkSetup
         if (!nack) return -1;
         foreach (var map in m.RtpMaps)
         {
-            if (map.Is("rtx") && map.PayloadType != payloadType && m.GetFmtp(map.PayloadType).TryGetValue("apt", out var apt) && apt.Trim() == pt)
+            if (map.Is(LinkCodecs.Rtx) && map.PayloadType != payloadType && m.GetFmtp(map.PayloadType).TryGetValue("apt", out var apt) && apt.Trim() == pt)
                 return map.PayloadType;
         }
 
@@ -151,13 +152,15 @@ internal sealed class LinkSetup
     private bool SetupUdp(LinkStream stream, out bool refused)
     {
         refused = false;
-        var (rtp, rtcp) = MediaTransport.BindPortPair(_control.LocalAddress);
+        var pair = UdpPortPair.Open(_control.LocalAddress);
+        var (rtp, rtcp) = (pair.Rtp, pair.Rtcp);
+        rtp.ReceiveBufferSize = 4 * 1024 * 1024;
         var kept = false;
         try
         {
             // Later streams join the session of the first one.
             var req = _control.SessionRequest("SETUP", stream.ControlUrl);
-            req.Headers.Set("Transport", RtspTransport.Udp(((IPEndPoint)rtp.LocalEndPoint!).Port, ((IPEndPoint)rtcp.LocalEndPoint!).Port).ToString());
+            req.Headers.Set("Transport", RtspTransport.Udp(pair.RtpPort, pair.RtcpPort).ToString());
             var r = _control.Request(req);
             if (r is null) return false;
             if (!r.IsSuccess)
@@ -188,11 +191,7 @@ internal sealed class LinkSetup
         finally
         {
             // Sockets of a refused or failed set-up (or one that threw) are closed here.
-            if (!kept)
-            {
-                rtp.Dispose();
-                rtcp.Dispose();
-            }
+            if (!kept) pair.Dispose();
         }
     }
 

@@ -237,34 +237,4 @@ internal sealed class MediaTransport
             if (!_link.IsEnded) _link.End($"connection lost while sending: {e.Message}", error: true);
         }
     }
-
-    // An even RTP port and the next one for RTCP, on the local address that reaches the server.
-    public static (Socket Rtp, Socket Rtcp) BindPortPair(IPAddress local)
-    {
-        for (var attempt = 0; attempt < 64; attempt++)
-        {
-            var rtp = new Socket(local.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-            rtp.Bind(new IPEndPoint(local, 0));
-            var port = ((IPEndPoint)rtp.LocalEndPoint!).Port;
-            if (port % 2 != 0 || port == 65534)
-            {
-                rtp.Dispose();
-                continue;
-            }
-            var rtcp = new Socket(local.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-            try
-            {
-                rtcp.Bind(new IPEndPoint(local, port + 1));
-            }
-            catch (SocketException)
-            {
-                rtcp.Dispose();
-                rtp.Dispose();
-                continue;
-            }
-            rtp.ReceiveBufferSize = 4 * 1024 * 1024;
-            return (rtp, rtcp);
-        }
-        throw new SocketException((int)SocketError.AddressAlreadyInUse);
-    }
 }

@@ -42,12 +42,12 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     // The packets of a source on probation, kept so that a real restart loses none of them.
     private readonly List<(byte[] Buffer, int Length, long Arrival)> _probation = new();
 
-    protected RtpStreamReceiver(RtspLink link, LinkStream stream, bool reorder)
+    protected RtpStreamReceiver(IMediaLink link, LinkStream stream, bool reorder)
     {
         Link = link;
         Stream = stream;
         _reorder = reorder;
-        _window = new ReorderWindow(VmrEngine.Options.ReorderWait);
+        _window = new ReorderWindow(link.Options.ReorderWait);
         _jitter = new JitterBuffer(TimeSpan.Zero);
         if (stream.Retransmits && reorder) _nack = new NackTracker();
         _sources = new SourceFilter($"link {link.Id} {stream.Kind}");
@@ -55,7 +55,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         _clockPerMicro = Math.Max(1, stream.RtpMap.ClockRate) / 1e6;
     }
 
-    protected RtspLink Link { get; }
+    protected IMediaLink Link { get; }
     protected LinkStream Stream { get; }
     public long Rejected => Interlocked.Read(ref _rejected);
     public long Accepted { get; private set; }
@@ -329,4 +329,8 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     }
 
     protected virtual void OnDispose() { }
+
+    public virtual void OnPlay() { }
+
+    public virtual bool WaitForThreads(TimeSpan timeout) => true;
 }

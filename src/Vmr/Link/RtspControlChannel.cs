@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Velmora.Media.Rtsp;
+using Velmora.Media.Link;
 
 namespace Vmr.Link;
 
@@ -336,7 +337,7 @@ internal sealed class RtspControlChannel
     {
         RtspResponse answer;
         if (string.Equals(request.Method, "SET_PARAMETER", StringComparison.OrdinalIgnoreCase)
-            && request.ContentType is { } type && type.StartsWith(RtspLink.EventContentType, StringComparison.OrdinalIgnoreCase))
+            && request.ContentType is { } type && type.StartsWith(LinkContentTypes.Event, StringComparison.OrdinalIgnoreCase))
         {
             if (IsJsonObject(request.Body))
             {

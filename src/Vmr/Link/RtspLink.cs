@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Sdp;
 using Vmr.Messages;
+using Velmora.Media.Link;
 
 namespace Vmr.Link;
 
@@ -17,13 +17,11 @@ namespace Vmr.Link;
 /// piece of network work runs on the link's own threads; the main thread only posts commands.
 /// The link ends exactly once, whatever ends it, and then queues "Disconnected".
 /// </summary>
-internal sealed class RtspLink
+internal sealed class RtspLink : IMediaLink
 {
     public const int MaxUserDataBytes = 64 * 1024;
-    public const string EventContentType = "application/x-velmora-event+json";
-    public const string ProfileContentType = "application/x-velmora-profile+json";
 
-    private readonly Engine _engine;
+    private readonly ILinkOwner _engine;
     private readonly VmrOptions _options;
     private readonly string _profile;
     private readonly LinkSetup _setup;
@@ -47,7 +45,7 @@ internal sealed class RtspLink
 
     private readonly record struct Command(CommandKind Kind, byte[]? Data = null, int A = 0, int B = 0, int C = 0);
 
-    public RtspLink(Engine engine, int id, string host, int port, VmrOptions options, string profile)
+    public RtspLink(ILinkOwner engine, int id, string host, int port, VmrOptions options, string profile)
     {
         _engine = engine;
         Id = id;
@@ -77,8 +75,21 @@ internal sealed class RtspLink
     public IReadOnlyList<LinkStream> Streams => _setup.Published;
     public CancellationToken EndToken => _end.Token;
 
-    /// <summary>Video decoding and presentation hooks (set by the engine before Start).</summary>
-    public Video.VideoPipeline? Video { get; private set; }
+    public VmrOptions Options => _options;
+
+    /// <summary>The receiver of the first stream whose receiver is a <typeparamref name="T"/>; null before the set-up or when there is none.</summary>
+    public T? Receiver<T>()
+        where T : class, IStreamReceiver
+    {
+        foreach (var s in Streams)
+        {
+            if (s.Receiver is T r)
+            {
+                return r;
+            }
+        }
+        return null;
+    }
 
     /// <summary>Where volumetric content is drawn in the anchor's space (a=x-velmora-volume:quad CX CY CZ W H).</summary>
     public VolumeQuad VolumeQuad => _setup.VolumeQuad;
@@ -143,7 +154,14 @@ internal sealed class RtspLink
         lock (_threads) threads = _threads.ToArray();
         foreach (var t in threads)
             if (!t.Join(Left())) return false;
-        return Video?.WaitForDecodeThread(Left()) ?? true;
+        foreach (var s in Streams)
+        {
+            if (s.Receiver is { } r && !r.WaitForThreads(Left()))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void Post(Command c)
@@ -220,7 +238,7 @@ internal sealed class RtspLink
         {
             if (Control.Supports("SET_PARAMETER"))
             {
-                var req = new RtspRequest("SET_PARAMETER", Control.BaseUrl) { ContentType = ProfileContentType, BodyText = _profile };
+                var req = new RtspRequest("SET_PARAMETER", Control.BaseUrl) { ContentType = LinkContentTypes.Profile, BodyText = _profile };
                 var r = Control.Request(req, isProfile: true);
                 if (r is null) return false;
                 if (!r.IsSuccess)
@@ -233,7 +251,7 @@ internal sealed class RtspLink
         }
 
         var describe = new RtspRequest("DESCRIBE", Control.BaseUrl);
-        describe.Headers.Set("Accept", "application/sdp");
+        describe.Headers.Set("Accept", LinkContentTypes.Sdp);
         var d = Control.Request(describe);
         if (d is null) return false;
         if (!d.IsSuccess) return Failed("DESCRIBE", d);
@@ -254,12 +272,7 @@ internal sealed class RtspLink
     {
         foreach (var s in _setup.AllStreams)
         {
-            s.Receiver = s.Kind switch
-            {
-                StreamKind.Video => Video = new Video.VideoPipeline(_engine, this, s),
-                StreamKind.Audio => new Audio.AudioReceiver(_engine, this, s),
-                _ => new Input.InputReceiver(_engine, this, s),
-            };
+            s.Receiver = _engine.CreateReceiver(this, s);
             if (!s.Tcp) Transport.StartUdpThreads(s);
         }
     }
@@ -302,11 +315,10 @@ internal sealed class RtspLink
                     Teardown();
                     return;
                 case CommandKind.UserData:
-                    SetParameter("application/octet-stream", c.Data!, "user data");
+                    SetParameter(LinkContentTypes.UserData, c.Data!, "user data");
                     break;
                 case CommandKind.Bitrate:
-                    SetParameter("text/parameters",
-                        Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"x-velmora-bitrate: {c.A} {c.B} {c.C}\r\n")), "bit rate");
+                    SetParameter(LinkContentTypes.Parameters, Encoding.ASCII.GetBytes(BitrateParameter.Format(c.A, c.B, c.C)), "bit rate");
                     break;
             }
         }
@@ -322,7 +334,10 @@ internal sealed class RtspLink
         if (!r.IsSuccess) { Failed("PLAY", r); return; }
         Transport.NotePlayed();
         _playing = true;
-        Video?.OnPlay();
+        foreach (var s in Streams)
+        {
+            s.Receiver?.OnPlay();
+        }
         Queue(EventMessages.PlayResponded);
     }
 

@@ -16,7 +16,7 @@ internal sealed unsafe class MessageQueue : IDisposable
 
     private readonly ConcurrentQueue<Entry> _queue = new();
     // A flood of server events must not write a line each: the first drop of a second is logged, the rest summed up.
-    private readonly Link.LogSummary _drops = new($"message queue full ({MaxQueued})", "messages dropped");
+    private readonly LogSummary _drops = new($"message queue full ({MaxQueued})", "messages dropped");
     private readonly Lock _dropsGate = new();
     private int _count;
 

@@ -3,6 +3,7 @@ namespace Vmr.Render;
 /// <summary>Values the main thread sets for the render routines.</summary>
 internal sealed class RenderState
 {
+    private readonly Lock _gate = new();
     private float _left = -1, _top = 1, _right = 1, _bottom = -1;
 
     /// <summary>vmr_SetCameraProjection: tangents of the view at unit distance.</summary>
@@ -13,11 +14,11 @@ internal sealed class RenderState
             VmrLog.Error($"vmr_SetCameraProjection: invalid frustum {left} {top} {right} {bottom}");
             return;
         }
-        lock (this) { _left = left; _top = top; _right = right; _bottom = bottom; }
+        lock (_gate) { _left = left; _top = top; _right = right; _bottom = bottom; }
     }
 
     public (float Left, float Top, float Right, float Bottom) Projection
     {
-        get { lock (this) return (_left, _top, _right, _bottom); }
+        get { lock (_gate) return (_left, _top, _right, _bottom); }
     }
 }

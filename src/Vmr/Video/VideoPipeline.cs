@@ -50,7 +50,7 @@ internal sealed class VideoPipeline : RtpStreamReceiver
 
     private readonly record struct Job(AccessUnit Unit, FrameMeta Meta);
 
-    public VideoPipeline(Engine engine, RtspLink link, LinkStream stream) : base(link, stream, reorder: true)
+    public VideoPipeline(Engine engine, IMediaLink link, LinkStream stream) : base(link, stream, reorder: true)
     {
         _engine = engine;
         var encoding = stream.RtpMap.EncodingName;
@@ -127,10 +127,10 @@ internal sealed class VideoPipeline : RtpStreamReceiver
     }
 
     /// <summary>Waits for the decode thread to finish (true at once when it never started).</summary>
-    public bool WaitForDecodeThread(TimeSpan timeout) => _thread?.Join(timeout) ?? true;
+    public override bool WaitForThreads(TimeSpan timeout) => _thread?.Join(timeout) ?? true;
 
     /// <summary>Playing (again): start from a key frame.</summary>
-    public void OnPlay() => RequestKeyFrame(EngineClock.NowMicros(), force: true);
+    public override void OnPlay() => RequestKeyFrame(EngineClock.NowMicros(), force: true);
 
     protected override void OnPacket(in RtpHeader header, ReadOnlySpan<byte> packet, long arrivalMicros)
     {

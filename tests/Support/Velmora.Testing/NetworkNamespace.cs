@@ -51,14 +51,9 @@ public sealed class NetworkNamespace : IDisposable
     /// <summary>Runs a command inside the namespace and returns its output; throws when it fails.</summary>
     public string Run(params string[] command)
     {
-        var start = new ProcessStartInfo(Enter[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in Enter[1..].Concat(command)) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException($"{string.Join(' ', command)} did not end"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', command)} failed ({p.ExitCode}): {error.Result}");
-        return output.Result;
+        var (exitCode, output, errors) = Tool.Run(Enter[0], TimeSpan.FromSeconds(60), [.. Enter[1..], .. command]);
+        if (exitCode != 0) throw new InvalidOperationException($"{string.Join(' ', command)} failed ({exitCode}): {errors}");
+        return output;
     }
 
     public void Dispose()

@@ -61,6 +61,9 @@ public static unsafe class FakeVmr
     private static readonly Dictionary<string, IntPtr> Exports = BuildExports();
     private static readonly Dictionary<string, IntPtr> Routines = BuildRoutines();
 
+    /// <summary>The entry points the fake answers.</summary>
+    public static IReadOnlyCollection<string> EntryPoints => Exports.Keys;
+
     public static int InitResult { get; set; }
     public static bool IsConnectedResult { get; set; }
     public static bool IsPlayingResult { get; set; }

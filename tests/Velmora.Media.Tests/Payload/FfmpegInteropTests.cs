@@ -6,14 +6,15 @@ using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
 using Velmora.Media.Sdp;
 using Velmora.Media.Tests.Codec;
+using Velmora.Testing;
 
 namespace Velmora.Media.Tests.Payload;
 
 /// <summary>Our RTP video against FFmpeg's own RTP muxer and demuxer, over UDP on 127.0.0.1.</summary>
 public class FfmpegInteropTests
 {
-    private static ExternalProcess StartFfmpeg(string arguments) =>
-        ExternalProcess.Start("ffmpeg", "-hide_banner -nostdin -loglevel error " + arguments, "apt-get install ffmpeg");
+    private static ChildProcess StartFfmpeg(string arguments) =>
+        ChildProcess.Program("ffmpeg", "-hide_banner -nostdin -loglevel error " + arguments, new ChildProcessOptions { InstallHint = "apt-get install ffmpeg" });
 
     /// <summary>An even port whose odd neighbour is free too: FFmpeg binds RTP on it and RTCP on the next one.</summary>
     private static int FreeUdpPortPair()
@@ -62,7 +63,7 @@ public class FfmpegInteropTests
         }
         catch (OperationCanceledException)
         {
-            Assert.Fail($"only {decoded} of 20 frames decoded from {packets} packets; ffmpeg: {ffmpeg.Errors}");
+            Assert.Fail($"only {decoded} of 20 frames decoded from {packets} packets; ffmpeg: {ffmpeg.Transcript}");
         }
         Assert.Equal(0, depay.BrokenFrames);
         Assert.True(packets > 40, $"expected fragmentation, got {packets} packets");
@@ -112,8 +113,8 @@ public class FfmpegInteropTests
                 frameNo++;
                 await Task.Delay(10);
             }
-            Assert.True(ffmpeg.WaitForExit(5000), "ffmpeg did not finish");
-            Assert.True(ffmpeg.ExitCode == 0, "ffmpeg failed: " + ffmpeg.Errors);
+            Assert.True(ffmpeg.WaitForExit(TimeSpan.FromSeconds(5)), "ffmpeg did not finish");
+            Assert.True(ffmpeg.ExitCode == 0, "ffmpeg failed: " + ffmpeg.Transcript);
             Assert.Equal(frames * w * h * 3 / 2, new FileInfo(outPath).Length);
         }
         finally

@@ -3,16 +3,18 @@ using System.Net.Sockets;
 using Velmora.Media.Codec;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
+using Velmora.Testing;
 
 namespace Velmora.Media.Tests.Payload;
 
 /// <summary>What GStreamer's RTP payloaders send (the third-party server's own elements) through our receive path.</summary>
 public class GStreamerInteropTests
 {
-    private static ExternalProcess StartPipeline(string pipeline) =>
-        ExternalProcess.Start("gst-launch-1.0", "-q " + pipeline, "apt-get install gstreamer1.0-tools gstreamer1.0-plugins-good gstreamer1.0-plugins-ugly");
+    private static ChildProcess StartPipeline(string pipeline) =>
+        ChildProcess.Program("gst-launch-1.0", "-q " + pipeline,
+            new ChildProcessOptions { InstallHint = "apt-get install gstreamer1.0-tools gstreamer1.0-plugins-good gstreamer1.0-plugins-ugly" });
 
-    private static async Task<List<byte[]>> ReceiveAsync(UdpClient udp, ExternalProcess sender, Func<List<byte[]>, bool> enough)
+    private static async Task<List<byte[]>> ReceiveAsync(UdpClient udp, ChildProcess sender, Func<List<byte[]>, bool> enough)
     {
         var packets = new List<byte[]>();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(15));
@@ -22,7 +24,7 @@ public class GStreamerInteropTests
         }
         catch (OperationCanceledException)
         {
-            Assert.Fail($"GStreamer sent only {packets.Count} packets: {sender.Errors}");
+            Assert.Fail($"GStreamer sent only {packets.Count} packets: {sender.Transcript}");
         }
         finally
         {

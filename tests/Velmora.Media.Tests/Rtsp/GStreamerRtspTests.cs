@@ -1,9 +1,11 @@
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Velmora.Media.Codec;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Sdp;
+using Velmora.Testing;
 
 namespace Velmora.Media.Tests.Rtsp;
 
@@ -73,16 +75,14 @@ public class GStreamerRtspTests
         Assert.True(FFmpegLibrary.TryLoad(out var error), error);
         var script = Path.Combine(Path.GetTempPath(), $"velmora-gst-rtsp-{Environment.ProcessId}.py");
         await File.WriteAllTextAsync(script, Server);
-        using var server = ExternalProcess.Start("/usr/bin/python3", script, "apt-get install python3-gi gir1.2-gst-rtsp-server-1.0", readOutput: true);
+        using var server = ChildProcess.Program("/usr/bin/python3", [script],
+            new ChildProcessOptions { InstallHint = "apt-get install python3-gi gir1.2-gst-rtsp-server-1.0" });
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         try
         {
-            var portLine = await server.ReadLineAsync(cts.Token);
-            if (!int.TryParse(portLine, out int port))
-            {
-                server.WaitForExit(2000);
-                Assert.Fail("GStreamer's RTSP server did not start (needs python3-gi and gir1.2-gst-rtsp-server-1.0): " + server.Errors);
-            }
+            var portLine = server.WaitForLine(new Regex(@"^\d+$"), TimeSpan.FromSeconds(30));
+            Assert.True(portLine != null, "GStreamer's RTSP server did not start (needs python3-gi and gir1.2-gst-rtsp-server-1.0): " + server.Transcript);
+            var port = int.Parse(portLine.Value, System.Globalization.CultureInfo.InvariantCulture);
 
             using var tcp = new TcpClient();
             await tcp.ConnectAsync("127.0.0.1", port, cts.Token);

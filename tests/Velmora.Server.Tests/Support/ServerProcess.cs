@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Velmora.Server.Tests.Support;
@@ -6,39 +5,20 @@ namespace Velmora.Server.Tests.Support;
 /// <summary>velmora-server started on free ports for one test, always killed at the end.</summary>
 public sealed partial class ServerProcess : IDisposable
 {
-    private readonly Process _process;
-    private readonly List<string> _lines = new();
-    private readonly TaskCompletionSource<int> _rtspPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource<int> _httpPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
 
-    private ServerProcess(string[] args, bool http, int? fileLimit = null)
+    private readonly ChildProcess _process;
+
+    private ServerProcess(string[] args, bool http, int? fileLimit)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         // prlimit sets the limit and then runs the server in its own place: the pid is the server's.
-        var psi = new ProcessStartInfo(fileLimit == null ? dotnet : "prlimit")
+        var options = new ChildProcessOptions
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
+            Name = "velmora-server",
+            Launcher = fileLimit is { } files ? ["prlimit", $"--nofile={files}:{files}"] : [],
         };
-        if (fileLimit is { } files)
-        {
-            psi.ArgumentList.Add($"--nofile={files}:{files}");
-            psi.ArgumentList.Add(dotnet);
-        }
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velmora-server.dll"));
-        psi.ArgumentList.Add("--port");
-        psi.ArgumentList.Add("0");
-        if (http) { psi.ArgumentList.Add("--http"); psi.ArgumentList.Add("0"); }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => OnLine(e.Data);
-        _process.ErrorDataReceived += (_, e) => OnLine(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        _process.Exited += (_, _) => { _rtspPort.TrySetException(new InvalidOperationException("velmora-server exited:\n" + Log)); _httpPort.TrySetException(new InvalidOperationException("velmora-server exited:\n" + Log)); };
-        _process.EnableRaisingEvents = true;
+        string[] ports = http ? ["--port", "0", "--http", "0"] : ["--port", "0"];
+        _process = new ChildProcess("velmora-server", options, [.. ports, .. args]);
     }
 
     public static ServerProcess Start(params string[] args) => Start(false, args);
@@ -53,13 +33,9 @@ public sealed partial class ServerProcess : IDisposable
         var p = new ServerProcess(args, http, fileLimit);
         try
         {
-            if (!p._rtspPort.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("velmora-server did not start:\n" + p.Log);
-            p.RtspPort = p._rtspPort.Task.Result;
+            p.RtspPort = p.ListeningPort(RtspLine(), "velmora-server did not start");
             if (http)
-            {
-                if (!p._httpPort.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the enterprise service did not start:\n" + p.Log);
-                p.HttpPort = p._httpPort.Task.Result;
-            }
+                p.HttpPort = p.ListeningPort(HttpLine(), "the enterprise service did not start");
             return p;
         }
         catch
@@ -69,7 +45,16 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
-    public int Pid => _process.Id;
+    private int ListeningPort(Regex line, string failure)
+    {
+        var m = _process.WaitForLine(line, StartTimeout)
+            ?? throw (_process.HasExited
+                ? new InvalidOperationException("velmora-server exited:\n" + Log)
+                : new TimeoutException(failure + ":\n" + Log));
+        return int.Parse(m.Groups[1].Value);
+    }
+
+    public int Pid => _process.Pid;
 
     /// <summary>Sockets the server process holds open now (Linux: from /proc).</summary>
     public int OpenSockets() =>
@@ -92,35 +77,12 @@ public sealed partial class ServerProcess : IDisposable
     public int HttpPort { get; private set; }
     public string Url => $"rtsp://127.0.0.1:{RtspPort}/";
 
-    public string Log { get { lock (_lines) return string.Join("\n", _lines); } }
+    public string Log => string.Join("\n", _process.Lines);
 
-    public void SendConsoleLine(string line)
-    {
-        _process.StandardInput.WriteLine(line);
-        _process.StandardInput.Flush();
-    }
+    public void SendConsoleLine(string line) => _process.Send(line);
 
     /// <summary>Waits for a log line containing <paramref name="text"/>.</summary>
-    public bool WaitForLog(string text, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            lock (_lines) if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
-            Thread.Sleep(20);
-        }
-        return false;
-    }
-
-    private void OnLine(string? line)
-    {
-        if (line == null) return;
-        lock (_lines) _lines.Add(line);
-        var m = RtspLine().Match(line);
-        if (m.Success) _rtspPort.TrySetResult(int.Parse(m.Groups[1].Value));
-        m = HttpLine().Match(line);
-        if (m.Success) _httpPort.TrySetResult(int.Parse(m.Groups[1].Value));
-    }
+    public bool WaitForLog(string text, TimeSpan timeout) => _process.WaitForLine(new Regex(Regex.Escape(text)), timeout) != null;
 
     [GeneratedRegex(@"rtsp server listening on rtsp://[^:]+:(\d+)/")]
     private static partial Regex RtspLine();
@@ -128,17 +90,5 @@ public sealed partial class ServerProcess : IDisposable
     [GeneratedRegex(@"enterprise service listening on [^ ]+:(\d+)$")]
     private static partial Regex HttpLine();
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        _process.Dispose();
-    }
+    public void Dispose() => _process.Dispose();
 }

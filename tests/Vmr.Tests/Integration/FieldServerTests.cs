@@ -1,5 +1,6 @@
 using Velmora.Game;
 using Velmora.Media.Rtsp;
+using Velmora.Testing;
 using Vmr.Tests.Support;
 
 namespace Vmr.Tests.Integration;

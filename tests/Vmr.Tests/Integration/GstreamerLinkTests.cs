@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Testing;
 using Vmr.Render;
 using Vmr.Tests.Support;
+using Vmr.Video;
 
 namespace Vmr.Tests.Integration;
 
@@ -44,7 +46,7 @@ public class GstreamerLinkTests
                 VmrApi.Bool("vmr_IsConnected");
                 m.Pump();
             });
-            Assert.True(decoded, $"decoded {link.Video!.DecodedFrames} frames, accepted {link.Video.Accepted} packets, lost {link.Video.LostPackets}, rejected {link.Video.Rejected}, dropped {link.Video.DroppedAccessUnits}, errors {link.Video.DecodeErrors}; log: {string.Join(" / ", scope.Log.entries.TakeLast(15))}");
+            Assert.True(decoded, $"decoded {link.Video!.DecodedFrames} frames, accepted {link.Video!.Accepted} packets, lost {link.Video!.LostPackets}, rejected {link.Video!.Rejected}, dropped {link.Video!.DroppedAccessUnits}, errors {link.Video!.DecodeErrors}; log: {string.Join(" / ", scope.Log.entries.TakeLast(15))}");
             Assert.Equal((320, 240), link.Video!.FrameSize);
             Assert.True(MessageLog.WaitUntil(() => audio.Peak > 0.05f, TimeSpan.FromSeconds(10)), $"audio peak {audio.Peak}, {audio.Filled} buffers filled");
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Velmora.Game;
+using Velmora.Testing;
 using Vmr.Tests.Support;
 
 namespace Vmr.Tests.Integration;

@@ -4,6 +4,7 @@ using Velmora.Game;
 using Velmora.Media.Input;
 using Velmora.Media.Rtp;
 using Velmora.Media.Rtsp;
+using Velmora.Testing;
 using Vmr.Tests.Support;
 
 namespace Vmr.Tests.Integration;

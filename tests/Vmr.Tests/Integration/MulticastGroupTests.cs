@@ -18,6 +18,10 @@ public sealed class MulticastGroupTests : IDisposable
 
     public void Dispose() => _ns.Dispose();
 
+    /// <summary>This test assembly run as a group member of its own (see Multicast/MulticastPeer.cs) inside the namespace.</summary>
+    private ChildProcess Peer(string name, params string[] args) =>
+        new("Vmr.Tests", new ChildProcessOptions { Launcher = _ns.Enter, Name = name, QuitLine = "quit", ErrorPrefix = "stderr: " }, args);
+
     [Theory]
     [InlineData("239.255.77.1", NetworkNamespace.IPv4Address)]
     [InlineData("ff12::7665:6c6d", NetworkNamespace.IPv6Address + "/128")]
@@ -25,30 +29,30 @@ public sealed class MulticastGroupTests : IDisposable
     {
         // Short announcements and timeout so that falling silent is seen soon; waits stay generous.
         string[] Args() => ["multicast-peer", group, "47000", netaddr, "200", "1500"];
-        using var a = new PeerProcess(_ns, "A", Args());
-        using var b = new PeerProcess(_ns, "B", Args());
-        a.WaitFor(new Regex("^startup 0$"));
-        b.WaitFor(new Regex("^startup 0$"));
-        var nameA = a.WaitFor(new Regex("^member (.+)$")).Groups[1].Value;
-        var nameB = b.WaitFor(new Regex("^member (.+)$")).Groups[1].Value;
+        using var a = Peer("A", Args());
+        using var b = Peer("B", Args());
+        a.Expect(new Regex("^startup 0$"));
+        b.Expect(new Regex("^startup 0$"));
+        var nameA = a.Expect(new Regex("^member (.+)$")).Groups[1].Value;
+        var nameB = b.Expect(new Regex("^member (.+)$")).Groups[1].Value;
         Assert.NotEqual(nameA, nameB);
 
         // Each sees the other join, in subgroup 0; neither reports itself.
-        Assert.Equal(0, Message(a.WaitFor(MessageAbout("join", nameB))).GetProperty("Subgroup").GetInt32());
-        Assert.Equal(0, Message(b.WaitFor(MessageAbout("join", nameA))).GetProperty("Subgroup").GetInt32());
+        Assert.Equal(0, Message(a.Expect(MessageAbout("join", nameB))).GetProperty("Subgroup").GetInt32());
+        Assert.Equal(0, Message(b.Expect(MessageAbout("join", nameA))).GetProperty("Subgroup").GetInt32());
 
         // A moves to subgroup 5: B is told.
         var mark = b.LineCount;
         a.Send("subgroup 5");
-        Assert.Equal(5, Message(b.WaitFor(MessageAbout("change-membership", nameA), mark)).GetProperty("Subgroup").GetInt32());
+        Assert.Equal(5, Message(b.Expect(MessageAbout("change-membership", nameA), mark)).GetProperty("Subgroup").GetInt32());
 
         // Every frame each sends its frame number as a byte and as the pose's x: the other holds
         // both from the same packet, a later frame's number replaces them, the time stamp moves on.
         foreach (var (reader, sender) in new[] { (b, nameA), (a, nameB) })
         {
             var got = new Regex($"^got {Regex.Escape(sender)} byte (\\d+) pose (\\S+) 1.5 -2 0.7071068 ts (\\d+)$");
-            var first = reader.WaitFor(got, reader.LineCount);
-            var later = reader.WaitFor(got, m => m.Groups[1].Value != first.Groups[1].Value, reader.LineCount);
+            var first = reader.Expect(got, reader.LineCount);
+            var later = reader.Expect(got, reader.LineCount, m => m.Groups[1].Value != first.Groups[1].Value);
             Assert.Equal(first.Groups[1].Value, first.Groups[2].Value);
             Assert.Equal(later.Groups[1].Value, later.Groups[2].Value);
             Assert.True(long.Parse(later.Groups[3].Value, CultureInfo.InvariantCulture) > long.Parse(first.Groups[3].Value, CultureInfo.InvariantCulture));
@@ -57,16 +61,16 @@ public sealed class MulticastGroupTests : IDisposable
         // A leaves: B is told at once; A joins again, still in subgroup 5.
         mark = b.LineCount;
         a.Send("leave");
-        b.WaitFor(MessageAbout("leave", nameA), mark);
+        b.Expect(MessageAbout("leave", nameA), mark);
         a.Send("join");
-        Assert.Equal(5, Message(b.WaitFor(MessageAbout("join", nameA), mark)).GetProperty("Subgroup").GetInt32());
+        Assert.Equal(5, Message(b.Expect(MessageAbout("join", nameA), mark)).GetProperty("Subgroup").GetInt32());
 
         // B ends without a word: A lets it go after the timeout.
         mark = a.LineCount;
         b.Kill();
-        a.WaitFor(MessageAbout("leave", nameB), mark);
+        a.Expect(MessageAbout("leave", nameB), mark);
         a.Send("quit");
-        a.WaitFor(new Regex("^shut down$"));
+        a.Expect(new Regex("^shut down$"));
     }
 
     [Fact]
@@ -83,17 +87,17 @@ public sealed class MulticastGroupTests : IDisposable
         };
         foreach (var (group, netaddr, result) in cases)
         {
-            using var peer = new PeerProcess(_ns, $"{group} via {netaddr}", "multicast-peer", group, "47000", netaddr, "200", "1500");
-            peer.WaitFor(new Regex($"^startup {result}$"));
-            Assert.True(peer.WaitForExit(30), peer.Transcript);
+            using var peer = Peer($"{group} via {netaddr}", "multicast-peer", group, "47000", netaddr, "200", "1500");
+            peer.Expect(new Regex($"^startup {result}$"));
+            Assert.True(peer.WaitForExit(TimeSpan.FromSeconds(30)), peer.Transcript);
         }
     }
 
     [Fact]
     public void TheIPv6InterfaceListNamesEachAddressWithoutItsZone()
     {
-        using var peer = new PeerProcess(_ns, "interfaces", "multicast-interfaces");
-        var json = peer.WaitFor(new Regex("^interfaces (.*)$")).Groups[1].Value;
+        using var peer = Peer("interfaces", "multicast-interfaces");
+        var json = peer.Expect(new Regex("^interfaces (.*)$")).Groups[1].Value;
         var entries = JsonDocument.Parse(json).RootElement.EnumerateArray()
             .Select(e => (e.GetProperty("Name").GetString(), e.GetProperty("Address").GetString())).ToArray();
         Assert.Contains((NetworkNamespace.Interface, NetworkNamespace.IPv6Address), entries);

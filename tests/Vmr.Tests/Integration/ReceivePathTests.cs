@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using Velmora.Game;
 using Velmora.Media.Rtp;
+using Velmora.Testing;
 using Vmr.Tests.Support;
+using Vmr.Video;
 
 namespace Vmr.Tests.Integration;
 

@@ -1,8 +1,10 @@
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
 using Velmora.Media.Rtp;
+using Velmora.Testing;
 using Vmr.Render;
 using Vmr.Tests.Support;
+using Vmr.Video;
 
 namespace Vmr.Tests.Integration;
 

@@ -1,7 +1,9 @@
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Testing;
 using Vmr.Render;
 using Vmr.Tests.Support;
+using Vmr.Video;
 
 namespace Vmr.Tests.Integration;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Velmora.Testing;
 using Vmr.Interop;
 using Vmr.Multicast;
 using Vmr.Tests.Support;

@@ -1,5 +1,6 @@
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
+using Velmora.Testing;
 using Vmr.Render;
 
 namespace Vmr.Tests.Support;

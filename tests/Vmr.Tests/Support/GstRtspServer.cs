@@ -1,6 +1,8 @@
-using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Velmora.Testing;
 
 namespace Vmr.Tests.Support;
 
@@ -28,7 +30,9 @@ internal sealed class GstRtspServer : IDisposable
         GLib.MainLoop().run()
         """;
 
-    private readonly Process _process;
+    private const string Install = "apt-get install python3-gi gir1.2-gst-rtsp-server-1.0 gstreamer1.0-plugins-ugly gstreamer1.0-plugins-base gstreamer1.0-plugins-good gstreamer1.0-plugins-bad";
+
+    private readonly ChildProcess _process;
     private readonly string _scriptPath;
 
     public int Port { get; }
@@ -36,22 +40,17 @@ internal sealed class GstRtspServer : IDisposable
     public GstRtspServer(int width = 320, int height = 240)
     {
         const string python = "/usr/bin/python3";
-        if (!File.Exists(python)) throw new InvalidOperationException("GStreamer RTSP tests need /usr/bin/python3: apt-get install python3-gi gir1.2-gst-rtsp-server-1.0 gstreamer1.0-plugins-ugly gstreamer1.0-plugins-base");
+        if (!File.Exists(python)) throw new InvalidOperationException("GStreamer RTSP tests need /usr/bin/python3: " + Install);
         Port = FreeTcpPort();
         _scriptPath = Path.Combine(Path.GetTempPath(), $"vmr-gst-{Guid.NewGuid():N}.py");
         File.WriteAllText(_scriptPath, Script);
-        _process = Process.Start(new ProcessStartInfo(python, $"{_scriptPath} {Port} {width} {height}")
+        _process = ChildProcess.Program(python, [_scriptPath, Port.ToString(CultureInfo.InvariantCulture), width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture)],
+            new ChildProcessOptions { Name = "GStreamer's RTSP server", InstallHint = Install });
+        if (_process.WaitForLine(new Regex("^serving$"), TimeSpan.FromSeconds(15)) == null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        var ready = _process.StandardOutput.ReadLineAsync();
-        if (!ready.Wait(TimeSpan.FromSeconds(15)) || ready.Result != "serving")
-        {
-            var err = _process.HasExited ? _process.StandardError.ReadToEnd() : "(no answer in 15 s)";
+            var transcript = _process.HasExited ? _process.Transcript : "(no answer in 15 s)";
             Dispose();
-            throw new InvalidOperationException($"GStreamer's RTSP server did not start: {err}\nInstall: apt-get install python3-gi gir1.2-gst-rtsp-server-1.0 gstreamer1.0-plugins-ugly gstreamer1.0-plugins-base gstreamer1.0-plugins-good gstreamer1.0-plugins-bad");
+            throw new InvalidOperationException($"GStreamer's RTSP server did not start: {transcript}\nInstall: {Install}");
         }
     }
 
@@ -64,15 +63,6 @@ internal sealed class GstRtspServer : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
         _process.Dispose();
         try { File.Delete(_scriptPath); } catch (IOException) { }
     }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Velmora.Media.Rtsp;
+using Velmora.Testing;
 
 namespace Vmr.Tests.Support;
 

@@ -1,4 +1,5 @@
 using Velmora.Game;
+using Velmora.Testing;
 using Vmr.Link;
 using Vmr.Tests.Support;
 

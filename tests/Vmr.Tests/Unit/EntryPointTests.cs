@@ -1,36 +1,19 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Velmora.Game;
-using Velmora.Headset;
+using Velmora.Testing;
 using Vmr.Tests.Support;
 
 namespace Vmr.Tests.Unit;
 
 public unsafe class EntryPointTests
 {
-    private static readonly string[] ClientEntryPoints =
-    {
-        "vmr_InitPlatform", "vmr_InitJNI", "vmr_Init", "vmr_Cleanup", "vmr_SetProfile", "vmr_RequestConnect", "vmr_RequestDisconnect",
-        "vmr_RequestPlay", "vmr_RequestStop", "vmr_SetBitrate", "vmr_IsConnected", "vmr_IsPlaying", "vmr_IsVolumetric", "vmr_IsTransparent",
-        "vmr_CheckMessageQueue", "vmr_RemoveFirstMessageFromQueue", "vmr_SendUserData", "vmr_EnableNetworkTimeWarp", "vmr_EnableProfiler",
-        "vmr_GetAudioData", "vmr_GetVideoRenderTargetTexture", "vmr_GetOffscreenFramebufferTexture", "vmr_SetCameraPose", "vmr_SetCameraProjection",
-        "vmr_BeginPendInput", "vmr_PendInputState", "vmr_PendInputByteAxis", "vmr_PendInputAxis", "vmr_PendInputAxis2D", "vmr_PendInputPose",
-        "vmr_PendInputTouch2D", "vmr_SendPendingInputs", "vmr_GetInputState", "vmr_GetInputVibration", "vmr_GetInputRaycastHit",
-        "vmr_UpdateInputFrame", "vmr_ClearInput", "vmr_PrepareRender_RenderThread_Func", "vmr_PreRenderVideoFrame_RenderThread_Func",
-        "vmr_RenderVideoFrame_RenderThread_Func", "vmr_RenderVolume_RenderThread_Func", "vmr_EndOfRenderFrame_RenderThread_Func",
-        "vmr_SetOpacity_RenderThread_Func", "vmr_SetRenderAspect_RenderThread_Func",
-        "vmr_MulticastEnumerateIPv6Interfaces", "vmr_MulticastStartup", "vmr_MulticastShutdown", "vmr_MulticastUpdate",
-        "vmr_MulticastCheckMessageQueue", "vmr_MulticastRemoveFirstMessageFromQueue", "vmr_MulticastJoin", "vmr_MulticastLeave",
-        "vmr_MulticastSetSubgroup", "vmr_MulticastBeginPendInput", "vmr_MulticastPendInputByteStream", "vmr_MulticastPendInputPose",
-        "vmr_MulticastSendPendingInputs", "vmr_MulticastGetInputRecvTimestamp", "vmr_MulticastGetInputByteStream", "vmr_MulticastGetInputPose",
-    };
-
     [Fact]
     public void Every_entry_point_is_found_under_vmr_and_an_unknown_one_is_not()
     {
         VmrEngine.Register();
-        foreach (var name in ClientEntryPoints) Assert.NotEqual(IntPtr.Zero, NativeLibraries.GetExport("vmr", name));
-        Assert.Equal(ClientEntryPoints.Length, VmrEngine.Exports.Count);
+        foreach (var name in VmrEntryPoints.All) Assert.NotEqual(IntPtr.Zero, NativeLibraries.GetExport("vmr", name));
+        Assert.Equal(VmrEntryPoints.All.Count, VmrEngine.Exports.Count);
         Assert.Throws<EntryPointNotFoundException>(() => NativeLibraries.GetExport("vmr", "vmr_NoSuchThing"));
     }
 
@@ -119,10 +102,9 @@ public unsafe class EntryPointTests
     }
 
     [Fact]
-    public void Device_codec_list_comes_from_libavcodec()
+    public void Video_decoder_list_comes_from_libavcodec()
     {
-        VmrEngine.Register();
-        var types = DeviceBridge.GetMediaCodecTypes();
+        var types = VmrEngine.GetVideoDecoderMimeTypes();
         Assert.Contains("video/avc", types);
         Assert.Contains("video/hevc", types);
     }

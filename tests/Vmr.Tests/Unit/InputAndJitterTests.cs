@@ -1,3 +1,4 @@
+using Velmora.Media.Input;
 using Velmora.Media.Rtp;
 using Vmr.Input;
 using Vmr.Link;
@@ -10,20 +11,21 @@ public class InputAndJitterTests
     public void States_persist_hits_and_vibrations_last_one_frame_and_clear_drops_pending_values()
     {
         var input = new ReceivedInput();
-        input.Post(new ReceivedValue { Kind = ReceivedKind.State, Device = 1, Control = 2, State = 1 });
-        input.Post(new ReceivedValue { Kind = ReceivedKind.Vibration, Device = 1, Control = 2, Frequency = 1, Amplitude = 0.5f });
+        input.Post(InputValue.State(1, 2, 1));
+        input.Post(InputValue.Vibration(1, 2, 1, 0.5f));
+        Assert.False(input.Post(InputValue.Axis(1, 2, 0.7f))); // the client's own kinds are no feedback
         Assert.False(input.TryGetState(1, 2, out _)); // not before the next input frame
         input.UpdateFrame();
         Assert.True(input.TryGetState(1, 2, out var s));
         Assert.Equal(1, s);
         Assert.True(input.TryGetVibration(1, 2, out _, out var amp));
         Assert.Equal(0.5f, amp);
-        input.Post(new ReceivedValue { Kind = ReceivedKind.State, Device = 1, Control = 2, State = 0 });
+        input.Post(InputValue.State(1, 2, 0));
         input.UpdateFrame();
         Assert.True(input.TryGetState(1, 2, out s));
         Assert.Equal(0, s);
         Assert.False(input.TryGetVibration(1, 2, out _, out _));
-        input.Post(new ReceivedValue { Kind = ReceivedKind.PointerHit, Device = 3, Control = 4 });
+        input.Post(InputValue.PointerHit(3, 4, default, default, default));
         input.Clear();
         input.UpdateFrame();
         Assert.False(input.TryGetPointerHit(3, 4, out _));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Concentus;
 using Velmora.Media.Rtp;
 using Velmora.Media.Sdp;
+using Velmora.Testing;
 using Vmr.Audio;
 using Vmr.Link;
 using Vmr.Render;

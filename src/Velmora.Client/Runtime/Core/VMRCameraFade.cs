@@ -9,7 +9,7 @@ namespace Velmora.Client;
 /// Several fades run at once on numbered layers, composited in ascending order (higher layers
 /// cover lower ones; colours are taken as already multiplied by their alpha). Fades are grouped
 /// by a tag so that one call fades every camera of the group. Time is real time, unaffected by
-/// the time scale. Main thread only.
+/// the time scale. Every operation is for the main thread (checked in debug builds).
 /// </summary>
 public class VMRCameraFade : Behaviour
 {
@@ -84,6 +84,7 @@ public class VMRCameraFade : Behaviour
     /// </summary>
     public static Task FadeAllCameras(string tag, int layer, Color from, Color to, float duration)
     {
+        MainThread.Assert();
         ArgumentNullException.ThrowIfNull(tag);
         if (!CameraFades.TryGetValue(tag, out var fades))
             return Task.CompletedTask;
@@ -97,6 +98,7 @@ public class VMRCameraFade : Behaviour
     /// <summary>Sets a layer of every fade of the group to a fixed colour, in group order.</summary>
     public static void FadeAllCamerasImmediately(string tag, int layer, Color color)
     {
+        MainThread.Assert();
         ArgumentNullException.ThrowIfNull(tag);
         if (!CameraFades.TryGetValue(tag, out var fades))
             return;
@@ -107,11 +109,16 @@ public class VMRCameraFade : Behaviour
     // ---- Instance operations ----
 
     /// <summary>Starts a fade of a layer and does not wait for it.</summary>
-    public void Fade(int layer, Color from, Color to, float duration) => fadeTask(layer, from, to, duration).Forget();
+    public void Fade(int layer, Color from, Color to, float duration)
+    {
+        MainThread.Assert();
+        fadeTask(layer, from, to, duration).Forget();
+    }
 
     /// <summary>Sets a layer to a fixed colour; shown at once unless a fade loop runs, which picks it up.</summary>
     public void FadeImmediately(int layer, Color color)
     {
+        MainThread.Assert();
         var wasFading = isFading;
         _faders[layer] = new Fader(color);
         if (!wasFading)

@@ -5,7 +5,8 @@ namespace Velmora.Game.Backends.Null;
 /// <summary>
 /// A render device without a GPU: it records every operation of the render stream, in order,
 /// with its frame, camera, eye and pass phase, and calls plugin-event functions for real, so
-/// tests assert on what was cleared, drawn, switched and issued. Main thread only.
+/// tests assert on what was cleared, drawn, switched and issued. The render stream runs on the
+/// main thread (checked in debug builds).
 /// </summary>
 public sealed class NullRenderDevice : IRenderDevice
 {
@@ -77,6 +78,7 @@ public sealed class NullRenderDevice : IRenderDevice
 
     public void BeginFrame(int frame)
     {
+        MainThread.Assert();
         _frame = frame;
         if (retainedFrames is { } keep) _records.RemoveAll(r => r.Frame <= frame - keep);
         currentPass = null;
@@ -87,6 +89,7 @@ public sealed class NullRenderDevice : IRenderDevice
 
     public void BeginPass(RenderPass pass)
     {
+        MainThread.Assert();
         currentPass = pass;
         currentTarget = pass.Target;
         currentPhase = RenderPhase.None;
@@ -96,12 +99,14 @@ public sealed class NullRenderDevice : IRenderDevice
 
     public void SetPhase(RenderPhase phase)
     {
+        MainThread.Assert();
         currentPhase = phase;
         Add(RenderRecordKind.Phase);
     }
 
     public void EndPass()
     {
+        MainThread.Assert();
         Add(RenderRecordKind.EndPass);
         currentPass = null;
         currentTarget = null;
@@ -110,18 +115,23 @@ public sealed class NullRenderDevice : IRenderDevice
 
     public void SetRenderTarget(RenderTexture? target)
     {
+        MainThread.Assert();
         currentTarget = target ?? currentPass?.Target;
         Add(RenderRecordKind.SetRenderTarget);
     }
 
-    public void Clear(bool clearDepth, bool clearColor, Color color) =>
+    public void Clear(bool clearDepth, bool clearColor, Color color)
+    {
+        MainThread.Assert();
         _records.Add(new(RenderRecordKind.Clear, _frame, PassCamera, PassEye, currentPhase)
         {
             ClearDepth = clearDepth, ClearColor = clearColor, Color = color, Target = currentTarget,
         });
+    }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material)
     {
+        MainThread.Assert();
         drawCount++;
         _records.Add(new(RenderRecordKind.DrawMesh, _frame, PassCamera, PassEye, currentPhase)
         {
@@ -131,6 +141,7 @@ public sealed class NullRenderDevice : IRenderDevice
 
     public void DrawFullTargetQuad(Material material)
     {
+        MainThread.Assert();
         drawCount++;
         _records.Add(new(RenderRecordKind.DrawFullTargetQuad, _frame, PassCamera, PassEye, currentPhase)
         {
@@ -140,6 +151,7 @@ public sealed class NullRenderDevice : IRenderDevice
 
     public void IssuePluginEvent(IntPtr function, int eventId)
     {
+        MainThread.Assert();
         PluginEventInvoker.Check(function);
         pluginEventCount++;
         _records.Add(new(RenderRecordKind.PluginEvent, _frame, PassCamera, PassEye, currentPhase) { Fn = function, EventId = eventId, Target = currentTarget });
@@ -148,6 +160,7 @@ public sealed class NullRenderDevice : IRenderDevice
 
     public void IssuePluginEventAndData(IntPtr function, int eventId, IntPtr data)
     {
+        MainThread.Assert();
         PluginEventInvoker.Check(function);
         pluginEventCount++;
         _records.Add(new(RenderRecordKind.PluginEventAndData, _frame, PassCamera, PassEye, currentPhase)
@@ -159,24 +172,28 @@ public sealed class NullRenderDevice : IRenderDevice
 
     public void CreateTexture(Texture texture)
     {
+        MainThread.Assert();
         texture.deviceHandle ??= ++_nextTextureId;
         if (recordTextureOperations) AddTextureOperation(RenderRecordKind.CreateTexture, texture);
     }
 
     public void UploadTexture(Texture2D texture, ReadOnlySpan<byte> pixels)
     {
+        MainThread.Assert();
         texture.deviceHandle ??= ++_nextTextureId;
         if (recordTextureOperations) AddTextureOperation(RenderRecordKind.UploadTexture, texture);
     }
 
     public void ReleaseTexture(Texture texture)
     {
+        MainThread.Assert();
         texture.deviceHandle = null;
         if (recordTextureOperations) AddTextureOperation(RenderRecordKind.ReleaseTexture, texture);
     }
 
     public void Present()
     {
+        MainThread.Assert();
         presentedFrames++;
         Add(RenderRecordKind.Present);
     }

@@ -3,10 +3,8 @@ using System.Numerics;
 using Velmora.Game.Frames;
 
 using Rl = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
 using RlPixelFormat = Raylib_cs.PixelFormat;
-using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Velmora.Game.Backends.Raylib;
 
@@ -14,19 +12,12 @@ namespace Velmora.Game.Backends.Raylib;
 /// The render device of the window (OpenGL 3.3 core through raylib). Stereo passes draw into
 /// two eye buffers (one render texture per eye), mono passes into a window-sized buffer;
 /// meshes and full-target quads are drawn with the registered GLSL programs, their material
-/// values bound as uniforms of the same name (the colour as colDiffuse, the main texture as
-/// texture0, the model-view-projection as mvp). <see cref="Present"/> composes the mirror
-/// view: for each eye the passthrough layer, the eye buffer blended over it, side by side and
-/// scaled to the window with the aspect kept, then the statistics overlay. Made and driven by
+/// values bound as uniforms (<see cref="GpuDrawer"/>). <see cref="Present"/> composes the
+/// mirror view (<see cref="MirrorView"/>), then the statistics overlay. Made and driven by
 /// <see cref="RaylibPlatform"/> on the thread that owns the GL context.
 /// </summary>
 public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 {
-    private const string MainTextureUniform = "texture0";
-    private const string ColorUniform = "colDiffuse";
-    private const string MvpUniform = "mvp";
-
-    private readonly Dictionary<Shader, GpuProgram> _programs = new();
     private readonly List<GpuTexture> _ownedTextures = new();
     private readonly GpuTexture?[] _eyes = new GpuTexture?[2];
     private readonly GpuTexture?[] _passthroughEyes = new GpuTexture?[2];
@@ -34,17 +25,22 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Mesh _fullTargetQuad;
     private readonly UI.CanvasRenderer _canvases;
+    private readonly GpuDrawer _drawer;
+    private readonly MirrorView _mirror = new();
     private GpuTexture? _mono;
     private bool _monoDrawn;
     private bool _drawing;
     private GpuTexture? _bound;
     private string? _screenshotPath;
+    private uint _pendingClearMask;
+    private Color _pendingClearColor;
     private double _fpsWindowStart;
     private int _fpsFrames;
 
     internal RaylibRenderDevice(int eyeWidth, int eyeHeight)
     {
         SetEyeSize(eyeWidth, eyeHeight);
+        _drawer = new GpuDrawer(Storage);
         _canvases = new UI.CanvasRenderer(this);
         // Counter-clockwise in normalized device coordinates (front-facing); v = 0 at the bottom.
         _fullTargetQuad = new Mesh
@@ -154,6 +150,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         // World-space canvases go in with the transparent geometry of the passes into the eye buffers (or the window).
         if (phase == RenderPhase.ForwardTransparent && currentPass is { Target: null } pass)
         {
+            // The canvases' redraws bind their own targets: what this pass's target waits for goes first.
+            FlushClear();
             if (finishAroundUI) FinishGl();
             var start = Stopwatch.GetTimestamp();
             if (_canvases.Prepare(World.current, pass.Frame)) Bind(PassTarget(pass));
@@ -189,15 +187,13 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void Clear(bool clearDepth, bool clearColor, Color color)
     {
-        Rlgl.DrawRenderBatchActive();
-        uint mask = 0;
+        // Held for the bound target (see FlushClear); a later clear before any drawing takes its place.
         if (clearColor)
         {
-            Rlgl.ClearColor(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
-            mask |= GlNative.ColorBufferBit;
+            _pendingClearColor = color;
+            _pendingClearMask |= GlNative.ColorBufferBit;
         }
-        if (clearDepth) mask |= GlNative.DepthBufferBit;
-        if (mask != 0) GlNative.Clear(mask);
+        if (clearDepth) _pendingClearMask |= GlNative.DepthBufferBit;
     }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material)
@@ -266,13 +262,12 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public void Present()
     {
         Bind(null);
-        DrawMirror();
         CountFrame();
-        if (overlay.visible) DrawOverlay();
+        DrawMirror();
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
-            WriteScreenshot(path);
+            WindowScreenshot.Write(path);
         }
         Rl.EndDrawing();
         lastPresentTimestamp = Stopwatch.GetTimestamp();
@@ -286,16 +281,15 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rl.BeginDrawing();
         Bind(null);
         DrawMirror();
-        if (overlay.visible) DrawOverlay();
-        WriteScreenshot(Path.GetFullPath(path));
+        WindowScreenshot.Write(Path.GetFullPath(path));
         Rl.EndDrawing();
     }
 
     public void Dispose()
     {
         _canvases.Dispose();
-        foreach (var program in _programs.Values) program.Dispose();
-        _programs.Clear();
+        _drawer.Dispose();
+        _mirror.Dispose();
         foreach (var texture in _ownedTextures.ToArray()) Unload(texture);
         _ownedTextures.Clear();
         if (_fullTargetQuad.deviceHandle is GpuMesh quad) quad.Dispose();
@@ -311,119 +305,23 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void Draw(Mesh mesh, Matrix4x4 mvp, Material material, bool fullTarget)
     {
-        if (mesh.vertexCount == 0 || mesh.IndexData.Length == 0) return;
-        var program = Program(material.shader);
-        if (!program.Valid) return;
-        var gpuMesh = mesh.deviceHandle as GpuMesh;
-        if (gpuMesh is null || gpuMesh.Version != mesh.version)
-        {
-            gpuMesh ??= new GpuMesh();
-            gpuMesh.Upload(mesh);
-            mesh.deviceHandle = gpuMesh;
-        }
+        FlushClear();
+        _drawer.Draw(mesh, mvp, material, fullTarget);
+    }
 
+    /// <summary>
+    /// Carries out the clear waiting for the bound target. A clear is held until something is
+    /// drawn into its target or another target is bound, so that clears with no drawing between
+    /// them (the camera's, then the video routine's) reach the GL as one.
+    /// </summary>
+    private void FlushClear()
+    {
+        if (_pendingClearMask == 0) return;
         Rlgl.DrawRenderBatchActive();
-        var transparent = material.renderQueue >= Shader.TransparentQueue;
-        if (transparent) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
-        if (fullTarget)
-        {
-            // Covers the target whatever was drawn: no depth test, and it leaves depth as it was.
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableDepthMask();
-        }
-        else
-        {
-            Rlgl.EnableDepthTest();
-            if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
-        }
-
-        // Meshes come wound either way (the world is left-handed, views are OpenGL's): draw both faces.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(program.Id);
-        SetMatrix(program, MvpUniform, mvp);
-        BindValues(program, material);
-        Rlgl.EnableVertexArray(gpuMesh.Vao);
-        Rlgl.DrawVertexArrayElements(0, gpuMesh.IndexCount, null);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        UnbindTextures(material);
-
-        // Back to the state raylib's own 2D drawing expects.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-    }
-
-    private void BindValues(GpuProgram program, Material material)
-    {
-        SetVector(program, ColorUniform, ToVector(material.color));
-        // The material keeps Dictionary instances: enumerating them as such allocates nothing.
-        if (material.floats is Dictionary<string, float> floats)
-            foreach (var (name, value) in floats) SetFloat(program, name, value);
-        if (material.vectors is Dictionary<string, Vector4> vectors)
-            foreach (var (name, value) in vectors) SetVector(program, name, value);
-        if (material.colors is Dictionary<string, Color> colors)
-        {
-            foreach (var (name, value) in colors)
-                if (name != Material.ColorProperty) SetVector(program, name, ToVector(value));
-        }
-
-        if (material.matrices is Dictionary<string, Matrix4x4> matrices)
-            foreach (var (name, value) in matrices) SetMatrix(program, name, value);
-
-        var slot = 0;
-        if (material.textures is Dictionary<string, Texture?> textures)
-        {
-            foreach (var (name, texture) in textures)
-            {
-                if (texture is null) continue;
-                var location = program.Location(name == Material.MainTextureProperty ? MainTextureUniform : name);
-                if (location < 0) continue;
-                if (texture.deviceHandle is not GpuTexture) CreateTexture(texture);
-                Rlgl.ActiveTextureSlot(slot);
-                Rlgl.EnableTexture(((GpuTexture)texture.deviceHandle!).Id);
-                Rlgl.SetUniform(location, &slot, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
-                slot++;
-            }
-        }
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    private static void UnbindTextures(Material material)
-    {
-        var count = material.textures.Count;
-        for (var slot = count - 1; slot >= 0; slot--)
-        {
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.DisableTexture();
-        }
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    private static void SetFloat(GpuProgram program, string name, float value)
-    {
-        var location = program.Location(name);
-        if (location >= 0) Rlgl.SetUniform(location, &value, (int)Raylib_cs.ShaderUniformDataType.Float, 1);
-    }
-
-    private static void SetVector(GpuProgram program, string name, Vector4 value)
-    {
-        var location = program.Location(name);
-        if (location >= 0) Rlgl.SetUniform(location, &value, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
-    }
-
-    private static void SetMatrix(GpuProgram program, string name, Matrix4x4 value)
-    {
-        var location = program.Location(name);
-        if (location >= 0) Rlgl.SetUniformMatrix(location, RaylibMatrices.ToRaylib(value));
-    }
-
-    private GpuProgram Program(Shader shader)
-    {
-        if (!_programs.TryGetValue(shader, out var program))
-            _programs[shader] = program = new GpuProgram(shader);
-        return program;
+        if ((_pendingClearMask & GlNative.ColorBufferBit) != 0)
+            Rlgl.ClearColor(ToByte(_pendingClearColor.r), ToByte(_pendingClearColor.g), ToByte(_pendingClearColor.b), ToByte(_pendingClearColor.a));
+        GlNative.Clear(_pendingClearMask);
+        _pendingClearMask = 0;
     }
 
     private void DrawPassthrough(RenderPass pass, PassthroughLayer layer)
@@ -437,90 +335,21 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             DrawMesh(parts[i].Mesh, parts[i].LocalToWorld, parts[i].Material);
     }
 
-    // GL blend factors of the mirror's first layer: the colour times its alpha, whatever the window held.
-    private const int GlSrcAlpha = 0x0302, GlZero = 0, GlFuncAdd = 0x8006;
-
-    /// <summary>
-    /// The mirror view over the whole window: the black outside the eyes' areas, and in them the
-    /// first layer (the passthrough room, or the eye buffer when no room is drawn) as if blended
-    /// over black, then the eye buffer blended over the room. Clearing the whole window first
-    /// gives the same pixels and costs a full-window fill every frame on software GL.
-    /// </summary>
     private void DrawMirror()
     {
         var width = Rl.GetScreenWidth();
         var height = Rl.GetScreenHeight();
         if (_eyeDrawn[0] || _eyeDrawn[1] || _mono is null || !_monoDrawn)
         {
-            var left = Fit(eyeWidth, eyeHeight, 0, 0, width / 2, height);
-            var right = Fit(eyeWidth, eyeHeight, width / 2, 0, width / 2, height);
-            if (!ClearOutside(left, right, width, height)) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
-            for (var eye = 0; eye < 2; eye++)
-            {
-                var area = eye == 0 ? left : right;
-                var room = passthrough is { visible: true } ? _passthroughEyes[eye] : null;
-                if (room is not null) BlitOverBlack(room, area);
-                if (_eyes[eye] is { } buffer)
-                {
-                    if (room is null) BlitOverBlack(buffer, area);
-                    else Blit(buffer, area);
-                }
-                else if (room is null)
-                {
-                    Rl.DrawRectangleRec(area, new RlColor(0, 0, 0, 255));
-                }
-            }
+            var rooms = passthrough is { visible: true } ? _passthroughEyes : [];
+            _mirror.DrawStereo(width, height, eyeWidth, eyeHeight, _eyes, rooms);
         }
         else
         {
-            BlitOverBlack(_mono, new RlRectangle(0, 0, width, height));
+            _mirror.DrawMono(_mono, width, height);
         }
+        if (overlay.visible) MirrorView.DrawOverlay(overlay.Lines(_clock.Elapsed.TotalSeconds, windowFps));
     }
-
-    /// <summary>
-    /// Fills the window outside the two eye areas with black; false (nothing drawn) when an area's
-    /// edges are not whole pixels, where only a full clear is sure to leave no pixel out.
-    /// </summary>
-    private static bool ClearOutside(RlRectangle left, RlRectangle right, int width, int height)
-    {
-        static bool Whole(float v) => v == MathF.Floor(v);
-        foreach (var a in (ReadOnlySpan<RlRectangle>)[left, right])
-            if (!Whole(a.X) || !Whole(a.Y) || !Whole(a.Width) || !Whole(a.Height)) return false;
-        var black = new RlColor(0, 0, 0, 255);
-        foreach (var a in (ReadOnlySpan<RlRectangle>)[left, right])
-        {
-            // The columns of the window's half on either side of the area, then the rows above and below it.
-            var half = a.X < width / 2 ? 0 : width / 2;
-            var halfWidth = half == 0 ? width / 2 : width - width / 2;
-            if (a.X > half) Rl.DrawRectangleRec(new RlRectangle(half, 0, a.X - half, height), black);
-            if (a.X + a.Width < half + halfWidth) Rl.DrawRectangleRec(new RlRectangle(a.X + a.Width, 0, half + halfWidth - a.X - a.Width, height), black);
-            if (a.Y > 0) Rl.DrawRectangleRec(new RlRectangle(a.X, 0, a.Width, a.Y), black);
-            if (a.Y + a.Height < height) Rl.DrawRectangleRec(new RlRectangle(a.X, a.Y + a.Height, a.Width, height - a.Y - a.Height), black);
-        }
-        return true;
-    }
-
-    /// <summary>Draws a buffer as its colour blended over black, replacing what the window held there.</summary>
-    private static void BlitOverBlack(GpuTexture texture, RlRectangle destination)
-    {
-        Rlgl.SetBlendFactors(GlSrcAlpha, GlZero, GlFuncAdd);
-        Rl.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        Blit(texture, destination);
-        Rl.EndBlendMode();
-    }
-
-    private static RlRectangle Fit(int sourceWidth, int sourceHeight, float x, float y, float width, float height)
-    {
-        var scale = MathF.Min(width / sourceWidth, height / sourceHeight);
-        var w = sourceWidth * scale;
-        var h = sourceHeight * scale;
-        return new RlRectangle(x + (width - w) / 2, y + (height - h) / 2, w, h);
-    }
-
-    /// <summary>Draws a render texture into the window (they are stored bottom-up: a negative source height).</summary>
-    private static void Blit(GpuTexture texture, RlRectangle destination) =>
-        Rl.DrawTexturePro(texture.AsTexture, new RlRectangle(0, 0, texture.Width, -texture.Height), destination, Vector2.Zero, 0,
-            new RlColor(255, 255, 255, 255));
 
     private void CountFrame()
     {
@@ -531,49 +360,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             windowFps = _fpsFrames / (now - _fpsWindowStart);
             _fpsWindowStart = now;
             _fpsFrames = 0;
-        }
-    }
-
-    private void DrawOverlay()
-    {
-        var lines = overlay.Lines(_clock.Elapsed.TotalSeconds, windowFps);
-        if (lines.Count == 0) return;
-        const int size = 20, spacing = 24, margin = 10;
-        var widest = 0;
-        foreach (var line in lines) widest = Math.Max(widest, Rl.MeasureText(line, size));
-        Rl.DrawRectangle(margin / 2, margin / 2, widest + margin * 2, lines.Count * spacing + margin, new RlColor(0, 0, 0, 170));
-        for (var i = 0; i < lines.Count; i++)
-            Rl.DrawText(lines[i], margin + margin / 2, margin + i * spacing, size, new RlColor(255, 255, 255, 255));
-    }
-
-    private static void WriteScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Rl.LoadImageFromScreen();
-        try
-        {
-            var directory = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            // Written beside the target and moved over it: a reader never sees half a file.
-            var temporary = path + ".part.png";
-            if (!Rl.ExportImage(image, temporary))
-            {
-                Log.Error($"window: cannot write the screenshot {path}");
-                return;
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (IOException e)
-        {
-            Log.Error($"window: cannot write the screenshot {path}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Error($"window: cannot write the screenshot {path}: {e.Message}");
-        }
-        finally
-        {
-            Rl.UnloadImage(image);
         }
     }
 
@@ -617,6 +403,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>Makes a render texture (or the window, for null) the target: the batch is flushed first, the viewport is its size.</summary>
     private void Bind(GpuTexture? target)
     {
+        FlushClear();
         Rlgl.DrawRenderBatchActive();
         if (target?.Target is { } framebuffer)
         {
@@ -648,8 +435,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         TextureFormat.RGB24 => RlPixelFormat.UncompressedR8G8B8,
         _ => RlPixelFormat.UncompressedR8G8B8A8,
     };
-
-    private static Vector4 ToVector(Color c) => new(c.r, c.g, c.b, c.a);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

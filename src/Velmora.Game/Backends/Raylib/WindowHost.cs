@@ -22,7 +22,10 @@ public static class WindowHost
         }
         catch (InvalidOperationException e)
         {
+            // The host ends the executable's run here, so it says why as the entry point would.
+#pragma warning disable RS0030
             Console.Error.WriteLine($"{programName}: {e.Message}");
+#pragma warning restore RS0030
             return 1;
         }
 

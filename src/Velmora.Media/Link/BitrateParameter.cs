@@ -1,12 +1,17 @@
 using System.Globalization;
 
-namespace Velmora.Server.Rtsp;
+namespace Velmora.Media.Link;
 
 /// <summary>"x-velmora-bitrate: MIN START MAX" in a text/parameters body (bits per second).</summary>
 public static class BitrateParameter
 {
     public const string Name = "x-velmora-bitrate";
 
+    /// <summary>The parameter's line, as the client sends it.</summary>
+    public static string Format(int min, int start, int max) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Name}: {min} {start} {max}\r\n");
+
+    /// <summary>The rates of the first bit-rate line of a body; null when it has none or it is malformed.</summary>
     public static (int Min, int Start, int Max)? TryParse(string body)
     {
         foreach (var line in body.Split('\n'))

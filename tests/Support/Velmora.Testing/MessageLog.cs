@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Vmr.Tests.Support;
+namespace Velmora.Testing;
 
 /// <summary>Collects the engine's messages (drained like the client does) and waits for one, bounded.</summary>
-internal sealed class MessageLog
+public sealed class MessageLog
 {
     public List<string> All { get; } = new();
 
@@ -17,7 +17,7 @@ internal sealed class MessageLog
         return All.Count(m => m == message);
     }
 
-    /// <summary>Waits until <paramref name="message"/> has arrived at least <paramref name="times"/> times; fails on timeout.</summary>
+    /// <summary>Waits until <paramref name="message"/> has arrived at least <paramref name="times"/> times; throws <see cref="TimeoutException"/> with what came instead.</summary>
     public void WaitFor(string message, TimeSpan? timeout = null, Action? whileWaiting = null, int times = 1)
     {
         var limit = timeout ?? TimeSpan.FromSeconds(15);
@@ -29,7 +29,7 @@ internal sealed class MessageLog
             whileWaiting?.Invoke();
             Thread.Sleep(10);
         }
-        Assert.Fail($"no {message} within {limit.TotalSeconds} s; got: {string.Join(" | ", All)}");
+        throw new TimeoutException($"no {message} (x{times}) within {limit.TotalSeconds} s; got: {string.Join(" | ", All)}");
     }
 
     public static bool WaitUntil(Func<bool> condition, TimeSpan timeout, Action? whileWaiting = null)

@@ -1,15 +1,19 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Velmora.Game;
+using Vmr;
 using Vmr.Interop;
 
-namespace Vmr.Tests.Support;
+namespace Velmora.Testing;
 
-/// <summary>Calls the engine the way the client does: through addresses found under "vmr", with blittable arguments only.</summary>
-internal static unsafe class VmrApi
+/// <summary>
+/// Calls the engine the way the client does: through addresses found under "vmr", with blittable
+/// arguments only. The engine is per process: tests that use it share one collection.
+/// </summary>
+public static unsafe class VmrApi
 {
     static VmrApi() => VmrEngine.Register();
 
+    /// <summary>The entry point's address; throws <see cref="EntryPointNotFoundException"/> when the engine has none by that name.</summary>
     public static nint Fn(string name) => NativeLibraries.GetExport("vmr", name);
 
     public static int Init(int rate = 48000, bool input = true) =>
@@ -42,6 +46,14 @@ internal static unsafe class VmrApi
         var view = -1;
         ((delegate* unmanaged[Cdecl]<VmrVector3D, VmrVector4D, int*, void>)Fn("vmr_SetCameraPose"))(position, rotation, &view);
         return view;
+    }
+
+    /// <summary>One input batch, as the client's input stream sends it: begin, pend what <paramref name="pend"/> pends, send.</summary>
+    public static void SendBatch(Action pend)
+    {
+        var ts = BeginPendInput();
+        pend();
+        SendPending(ts);
     }
 
     public static void EnableProfiler(bool on, string path) =>
@@ -99,6 +111,13 @@ internal static unsafe class VmrApi
         return list;
     }
 
+    /// <summary>Runs a render-thread routine with an event value now, outside the host's render stream.</summary>
+    public static void RunRoutine(string funcEntryPoint, int value)
+    {
+        var routine = ((delegate* unmanaged[Cdecl]<nint>)Fn(funcEntryPoint))();
+        ((delegate* unmanaged[Cdecl]<int, void>)routine)(value);
+    }
+
     /// <summary>Issues a render-thread routine with an event value through the host's plugin-event mechanism.</summary>
     public static void RenderEvent(string funcEntryPoint, int value)
     {
@@ -111,7 +130,6 @@ internal static unsafe class VmrApi
         var routine = ((delegate* unmanaged[Cdecl]<nint>)Fn("vmr_RenderVolume_RenderThread_Func"))();
         GL.IssuePluginEventAndData(routine, value, data);
     }
-
 
     private delegate void PtrAction(byte* p);
 

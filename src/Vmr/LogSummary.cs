@@ -1,4 +1,4 @@
-namespace Vmr.Link;
+namespace Vmr;
 
 /// <summary>
 /// A warning that may repeat fast (packets from another source, source changes): the first of
