@@ -11,9 +11,9 @@ namespace Velmora.Window.Bench;
 
 /// <summary>
 /// The app in the window with its board up while the stream plays: velmora-server streams
-/// 1920x960 at 72 fps (H.264, <see cref="BenchCodec"/>); an input script presses the ManualPlay dialog's button with the right
-/// controller's ray, then shows the toolbar (the left controller's Start) and opens the settings
-/// panel through the toolbar's button. Once that is shown and playing, three phases are measured:
+/// 1920x960 at 72 fps (H.264, <see cref="BenchCodec"/>); an input script presses the ManualPlay
+/// dialog's button with the right controller's ray, then shows the toolbar (the left controller's
+/// Start) and opens the settings panel through the toolbar's button. Once that is shown and playing, three phases are measured:
 /// first the app as it runs (window fps, main-thread ms per frame, and the time spent issuing
 /// the UI's drawing: redraws of changed canvases and the canvas quads' draws), then the same
 /// frames with the GL finished before and after the UI, so that the UI's time includes the
@@ -97,6 +97,8 @@ public static class AppWindowBench
                     return;
                 }
                 BenchCodec.OfferH264Only();
+                // As the app's own window does.
+                AppRunner.ShowPassthroughAsTheAppWants(device.passthrough);
                 var script = GameObject.FindObjectOfType<AppInputScript>();
                 new GameObject("BenchClock").AddComponent<BenchClock>().onFrame = () =>
                 {

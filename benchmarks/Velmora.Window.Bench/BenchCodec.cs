@@ -6,7 +6,7 @@ namespace Velmora.Window.Bench;
 /// <summary>
 /// The window benchmarks measure the window, not the server's encoder: the client offers
 /// H.264 alone, which velmora-server encodes at 1920x960 and 72 fps with time to spare (its
-/// H.265 encoder sends 57-71 fps at that size on this machine, and the window would show that).
+/// H.265 encoder works at its limit at that size on this machine, and would set the pace).
 /// </summary>
 internal static class BenchCodec
 {

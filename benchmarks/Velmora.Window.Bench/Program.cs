@@ -10,10 +10,10 @@ using Velmora.Headset;
 namespace Velmora.Window.Bench;
 
 /// <summary>
-/// Decode to screen: velmora-server streams 1920x960 at 72 fps (H.264, <see cref="BenchCodec"/>) to the headset sample running in
-/// a 1920x1080 window on this machine's GL; once it plays, the steady state is measured: the
-/// window's frame rate, decoded and presented pictures per second, main-thread work per frame
-/// (median, p99), bytes the main thread allocates per frame, and from the engine's profiler
+/// Decode to screen: velmora-server streams 1920x960 at 72 fps (H.264, <see cref="BenchCodec"/>)
+/// to the headset sample running in a 1920x1080 window on this machine's GL; once it plays, the
+/// steady state is measured: the window's frame rate, decoded and presented pictures per second,
+/// main-thread work per frame (median, p99), bytes the main thread allocates per frame, and from the engine's profiler
 /// (enabled over the measured frames) each presented video frame's time from decoded, and from
 /// the server's capture, to the swap that put it on screen. A benchmark, not a test.
 ///   dotnet run -c Release --project benchmarks/Velmora.Window.Bench -- window [--quick]

@@ -70,10 +70,29 @@ public static class AppRunner
             {
                 exit = 2;
                 Application.Quit();
+                return;
             }
+            ShowPassthroughAsTheAppWants(platform.device.passthrough);
         }, "velmora"));
         AppInputScript.screenshotWriter = null;
         return exit != 0 ? exit : code;
+    }
+
+    /// <summary>
+    /// The window draws the room while the app wants the passthrough view (before play, during
+    /// anchor placement, under a transparent or volumetric stream) or the headset still shows it:
+    /// under an opaque stream that plays it is hidden, as the headset's compositor would hide it.
+    /// </summary>
+    public static void ShowPassthroughAsTheAppWants(PassthroughLayer? room)
+    {
+        var ui = GameObject.FindObjectOfType<AppUI>(includeInactive: true);
+        if (room is null || ui is null)
+            return;
+        var visibility = new GameObject("PassthroughVisibility").AddComponent<PassthroughVisibility>();
+        visibility.layer = room;
+        visibility.seen = () =>
+            App.wantedPassthrough(VMRClient.state, ui.state, static () => VMRClient.volumetric, static () => VMRClient.transparent)
+            || HeadsetRuntime.Instance?.passthroughEnabled == true;
     }
 
     /// <summary>

@@ -63,7 +63,7 @@ public sealed partial class FaultedLinkTests : IDisposable
     private static int KeyFrameRequests(ServerProcess server) => KeyFrameRequested().Matches(server.Log).Count;
 
 
-    [Fact(Skip = "on a quiet machine nothing reaches the outage through the fault proxy (Dropped stays 0 even 30 s on), so the check cannot fail as written: to be restored once the proxy's media path is understood")]
+    [Fact]
     public void After_an_outage_the_picture_recovers_within_30_frames_and_what_retransmission_cannot_bring_back_a_key_frame_does()
     {
         using var server = ServerProcess.Start("--max-fps", ServerFps.ToString(CultureInfo.InvariantCulture));

@@ -2,11 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Velmora.Media.Codec;
+using Velmora.Media.Link;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
 using Velmora.Media.Timing;
 using Velmora.Server.Scene;
-using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
