@@ -115,7 +115,13 @@ public class HostilePeerTests(ITestOutputHelper output)
             foreach (var s in attackers) s.Dispose();
         }
 
-        Assert.True(server.WaitForLog("rtsp accepts resumed after", TimeSpan.FromSeconds(30)), server.Log);
+        // Once a request of a connection made after the flood's is answered, their queue has been
+        // drained: from then on the server serves as before. Asked before looking for the resume:
+        // on a busy machine the queue of closed connections can be drained while the server still
+        // held the flood's accepted ones, and then only a new connection shows the accepts resumed.
+        var answered = await FirstAnswerAfter(server, TimeSpan.FromSeconds(60));
+        output.WriteLine($"serving again: {answered} connection(s) tried");
+        Assert.True(server.WaitForLog("rtsp accepts resumed after", TimeSpan.FromSeconds(10)), server.Log);
         var resumed = Regex.Match(server.Log, @"rtsp accepts resumed after (\d+) failed attempt");
         int failed = int.Parse(resumed.Groups[1].Value, CultureInfo.InvariantCulture);
         int pauses = Regex.Matches(server.Log, "rtsp accept failed").Count;
@@ -124,10 +130,6 @@ public class HostilePeerTests(ITestOutputHelper output)
         // spins makes thousands; one line for the pause, not one per try.
         Assert.InRange(failed, 1, 8 + 2 * (int)Math.Ceiling(held.Elapsed.TotalSeconds));
         Assert.InRange(pauses, 1, 1 + (int)(held.Elapsed.TotalSeconds / 5));
-        // Once a request of a connection made after the flood's is answered, their queue has been
-        // drained: from then on the server serves as before.
-        var answered = await FirstAnswerAfter(server, TimeSpan.FromSeconds(30));
-        output.WriteLine($"serving again: {answered} connection(s) tried");
         Assert.Equal(1, GoodClientPlays(server, "after"));
         Assert.False(server.HasExited, server.Log);
         Assert.DoesNotContain("Out of memory", server.Log);
