@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Velmora.Media.Codec;
+using Velmora.Media.Link;
 using Velmora.Server.Link;
 using Velmora.Server.Scene;
 

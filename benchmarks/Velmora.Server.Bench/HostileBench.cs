@@ -10,8 +10,8 @@ namespace Velmora.Server.Bench;
 
 /// <summary>
 /// What peers cost the server (its own process): control connections accepted and answered per
-/// second, resident memory per idle connection, per described-and-idle link, and what is left
-/// once they are gone. Figures are printed as lines and as "figure&lt;TAB&gt;{json}" for the table.
+/// second, resident memory per idle connection, per described-and-idle link, clients refused
+/// while silent connections flood it, and what is left once they are gone. Figures are printed as lines and as "figure&lt;TAB&gt;{json}" for the table.
 /// <c>--server DLL</c> measures another build of velmora-server (an older one, for before and after).
 /// </summary>
 public static partial class HostileBench
@@ -79,6 +79,10 @@ public static partial class HostileBench
         double perDatagram = DatagramCost(server, port, quick ? 50_000 : 200_000);
         Console.WriteLine($"datagrams to a link's server port: {perDatagram:0.00} µs of server CPU each");
 
+        const int FloodClients = 20;
+        var (refusedInFlood, answerInFlood) = ClientsDuringIdleFlood(port, FloodClients);
+        Console.WriteLine($"{FloodClients} clients during an idle flood: {refusedInFlood} refused, the others answered in {answerInFlood:0.0} ms");
+
         // Back near the baseline once they are gone (idle encoders are freed after a while).
         Thread.Sleep(TimeSpan.FromSeconds(quick ? 5 : 15));
         double left = Rss(server.Id) - baseline;
@@ -89,8 +93,60 @@ public static partial class HostileBench
         new Figure("server: resident memory per described idle link", perDescribed, "MiB") { Note = "encoders are pooled, none opened at DESCRIBE" }.Print();
         new Figure("server: resident memory left after the links closed", left, "MiB") { Target = "back to baseline" }.Print();
         new Figure("server: CPU per datagram to a link's port", perDatagram, "µs").Print();
+        new Figure("server: clients refused during an idle flood", refusedInFlood, $"of {FloodClients}") { Note = "silent connections, 200 a second, hold the cap", Target = "0" }.Print();
         try { server.Kill(); } catch (InvalidOperationException) { }
         return 0;
+    }
+
+    /// <summary>
+    /// Silent connections opened all the time (about 200 a second, each held open) keep the server
+    /// at its cap (100); meanwhile clients connect one after the other, 100 ms apart, and ask
+    /// OPTIONS once each. Returns how many were not answered 200 (refused, or closed), and the
+    /// mean time to the answer of those that were.
+    /// </summary>
+    private static (int Refused, double AnswerMs) ClientsDuringIdleFlood(int port, int clients)
+    {
+        var silent = new List<Socket>();
+        using var stop = new CancellationTokenSource();
+        var flooding = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested && silent.Count < 5000)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                silent.Add(s);   // read by the caller only once this task has ended
+                try { s.Connect(IPAddress.Loopback, port); }
+                catch (SocketException) { }
+                Thread.Sleep(5);
+            }
+        });
+        try
+        {
+            Thread.Sleep(1500);   // the cap is full, and the flood goes on
+            int refused = 0;
+            var answered = new List<double>();
+            for (int i = 0; i < clients; i++)
+            {
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                var sw = Stopwatch.StartNew();
+                s.Connect(IPAddress.Loopback, port);
+                if (Ask(s, $"OPTIONS rtsp://127.0.0.1:{port}/ RTSP/1.0\r\nCSeq: 1\r\n\r\n").StartsWith("RTSP/1.0 200", StringComparison.Ordinal))
+                {
+                    answered.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                else
+                {
+                    refused++;
+                }
+                Thread.Sleep(100);
+            }
+            return (refused, answered.Count > 0 ? answered.Average() : double.NaN);
+        }
+        finally
+        {
+            stop.Cancel();
+            flooding.Wait();
+            foreach (var s in silent) s.Dispose();
+        }
     }
 
     /// <summary>

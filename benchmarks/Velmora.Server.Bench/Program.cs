@@ -9,7 +9,7 @@ using Velmora.Server.Bench;
 // resilience [--quick]: the stream through the fault proxy, one row per fault.
 // keyframes: what a key-frame request costs the stream, against periodic intra refresh.
 // soak [cycles] [--quick]: link/play/stop/unlink cycles, then threads, handles and memory.
-// hostile [--quick] [--server DLL]: connections accepted a second, memory per idle connection and per described link.
+// hostile [--quick] [--server DLL]: connections accepted a second, memory per idle connection and per described link, clients refused during an idle flood.
 bool quick = args.Contains("--quick");
 var rest = args.Where(a => a != "--quick").ToArray();
 string mode = rest.Length > 0 ? rest[0] : "latency";

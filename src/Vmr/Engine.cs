@@ -5,6 +5,7 @@ using Vmr.Diagnostics;
 using Vmr.Input;
 using Vmr.Link;
 using Vmr.Messages;
+using Vmr.Multicast;
 using Vmr.Profiling;
 using Vmr.Render;
 using Vmr.Video;
@@ -45,6 +46,8 @@ internal sealed class Engine : ILinkOwner
     /// <summary>Repeated failures of links to the same server, for the growing wait and the once-only report.</summary>
     public ConnectFailures Failures { get; } = new();
     public AudioOutputState Audio { get; private set; } = new(48000);
+    /// <summary>The multicast group membership (its own entry points, its own lifetime).</summary>
+    public MulticastService Multicast { get; } = new();
 
     public bool Initialised => _initialised;
     public bool HasInput { get; private set; } = true;
@@ -280,4 +283,12 @@ internal sealed class Engine : ILinkOwner
     }
 
     public int SetCameraPose(Vector3 position, Quaternion rotation) => ViewPoses.Add(position, rotation);
+
+    /// <summary>Opens a new input batch stamped with the engine clock; returns the stamp.</summary>
+    public long BeginPendInput()
+    {
+        var ts = EngineClock.NowMicros();
+        PendingInput.Begin(ts);
+        return ts;
+    }
 }

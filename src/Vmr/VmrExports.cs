@@ -225,8 +225,7 @@ internal static unsafe class VmrExports
     {
         try
         {
-            var ts = EngineClock.NowMicros();
-            E.PendingInput.Begin(ts);
+            var ts = E.BeginPendInput();
             if (timestamp != null) *timestamp = ts;
         }
         catch (Exception e) { Fail(nameof(vmr_BeginPendInput), e); }

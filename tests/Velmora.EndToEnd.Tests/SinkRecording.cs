@@ -72,23 +72,10 @@ internal static class SinkRecording
     {
         var path = Path.Combine(directory, "sink.raw");
         File.Delete(path);
-        var start = new ProcessStartInfo("parecord", ["-d", "nullsink.monitor", "--raw", "--format=float32le", "--rate=48000", "--channels=2", path])
-        {
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        Process recorder;
-        try
-        {
-            recorder = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"parecord could not run ({e.Message}): install pulseaudio-utils (scripts/setup.sh does)");
-            throw;
-        }
         var actedAt = 0;
-        using (recorder)
+        using (var recorder = ChildProcess.Program("parecord",
+                   ["-d", "nullsink.monitor", "--raw", "--format=float32le", "--rate=48000", "--channels=2", path],
+                   new ChildProcessOptions { InstallHint = "install pulseaudio-utils (scripts/setup.sh does)" }))
         {
             var clock = Stopwatch.StartNew();
             if (act is not null)
@@ -96,15 +83,14 @@ internal static class SinkRecording
                 // The recorder's own start-up takes a while on a busy machine: count what it wrote.
                 var wanted = (long)(actAfter.TotalSeconds * 48000) * 8;
                 while (RecordedBytes(path) < wanted && !recorder.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
-                Assert.True(RecordedBytes(path) >= wanted, "parecord recorded nothing: " + (recorder.HasExited ? recorder.StandardError.ReadToEnd() : "it still runs"));
+                Assert.True(RecordedBytes(path) >= wanted, "parecord recorded nothing: " + (recorder.HasExited ? recorder.Transcript : "it still runs"));
                 actedAt = (int)(RecordedBytes(path) / 8);
                 clock.Restart();
                 act();
             }
             var exitedEarly = recorder.WaitForExit(duration - clock.Elapsed is { Ticks: > 0 } remaining ? remaining : TimeSpan.Zero);
-            if (!exitedEarly) recorder.Kill();
-            recorder.WaitForExit();
-            Assert.False(exitedEarly, "parecord ended before recording: " + recorder.StandardError.ReadToEnd());
+            Assert.False(exitedEarly, "parecord ended before recording: " + recorder.Transcript);
+            recorder.Kill();
         }
         var bytes = File.ReadAllBytes(path);
         var frames = bytes.Length / 8;

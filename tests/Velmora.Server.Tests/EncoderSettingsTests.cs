@@ -1,4 +1,5 @@
 using Velmora.Media.Codec;
+using Velmora.Media.Link;
 using Velmora.Media.Payload;
 using Velmora.Server.Link;
 

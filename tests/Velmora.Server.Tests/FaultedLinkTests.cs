@@ -63,11 +63,12 @@ public sealed partial class FaultedLinkTests : IDisposable
     private static int KeyFrameRequests(ServerProcess server) => KeyFrameRequested().Matches(server.Log).Count;
 
 
-    [Fact(Skip = "on a quiet machine nothing reaches the outage through the fault proxy (Dropped stays 0 even 30 s on), so the check cannot fail as written: to be restored once the proxy's media path is understood")]
+    [Fact]
     public void After_an_outage_the_picture_recovers_within_30_frames_and_what_retransmission_cannot_bring_back_a_key_frame_does()
     {
         using var server = ServerProcess.Start("--max-fps", ServerFps.ToString(CultureInfo.InvariantCulture));
-        var outage = TimeSpan.FromMilliseconds(400);
+        // Longer than the server keeps its packets (the description's rtx-time, 500 ms): nothing of it can be asked for again.
+        var outage = TimeSpan.FromMilliseconds(700);
         using var proxy = new FaultProxy(server.RtspPort, new FaultPattern { OutageAt = TimeSpan.FromSeconds(3), OutageFor = outage });
         using var log = Velmora.Game.Log.Capture();
         using var engine = new Engine();
@@ -86,9 +87,9 @@ public sealed partial class FaultedLinkTests : IDisposable
         var gap = frames.Zip(frames.Skip(1), (a, b) => (From: a, To: b)).MaxBy(s => s.To - s.From);
         var outageFrames = (int)Math.Ceiling(outage.TotalSeconds * ServerFps) + 1;
         Assert.True(gap.To - gap.From <= outageFrames + 30, $"no picture from frame {gap.From} to {gap.To} ({outageFrames} frames fall in the outage); " + Why());
-        // The engine recovered by asking again for what it missed, and for what it gave up on, by a key frame.
-        Assert.True(after.Retransmitted > before.Retransmitted || after.KeyFrameRequests > before.KeyFrameRequests, "neither retransmission nor a key frame; " + Why());
-        if (after.GivenUp > before.GivenUp) Assert.True(after.KeyFrameRequests > before.KeyFrameRequests, "packets given up without a key-frame request; " + Why());
+        // The engine gave up what it missed at once, without asking for it, and recovered by a key frame.
+        Assert.True(after.GivenUp > before.GivenUp && after.KeyFrameRequests > before.KeyFrameRequests, "no give-up and key-frame request; " + Why());
+        Assert.True(after.PacketsAskedFor - before.PacketsAskedFor < proxy.Dropped, "the outage's packets were asked for again; " + Why());
         // After the recovery the picture goes on.
         Assert.True(frames.Count(f => f > gap.To) >= 60, $"{frames.Count(f => f > gap.To)} frames after the recovery");
         Engine.Call("vmr_RequestDisconnect");

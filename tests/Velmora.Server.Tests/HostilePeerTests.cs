@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 using Velmora.Server.Tests.Support;
 using Xunit.Abstractions;
 
@@ -8,8 +10,9 @@ namespace Velmora.Server.Tests;
 
 /// <summary>
 /// Hostile and broken peers against a server whose process may open few files: while each
-/// pattern runs, a well-behaved client (ffmpeg over TCP) still links and plays, and afterwards the
-/// server's threads, open files and memory are back near where they were.
+/// pattern runs, a well-behaved client (ffmpeg over TCP) still links and plays at its first try
+/// (never refused, never pushed out), and afterwards the server's threads, open files and memory
+/// are back near where they were.
 /// </summary>
 public class HostilePeerTests(ITestOutputHelper output)
 {
@@ -24,7 +27,7 @@ public class HostilePeerTests(ITestOutputHelper output)
     /// <summary>Each pattern, and what the server's log says it did about it.</summary>
     public static TheoryData<string, string[]> Patterns => new()
     {
-        { "idle connections", ["connection(s): ", "no request in 3 s"] },
+        { "idle connections", ["connection(s) that had sent nothing, to make room", "no request in 3 s"] },
         { "describe and idle", ["link 30 described"] },
         { "slow bodies", ["request bodies of every link together over the limit", "a request did not arrive whole in 3 s"] },
         { "pipelined requests, never read", ["the client does not read"] },
@@ -35,7 +38,7 @@ public class HostilePeerTests(ITestOutputHelper output)
     public async Task AWellBehavedClientPlaysThroughAndTheServerComesBack(string pattern, string[] logged)
     {
         using var server = ServerProcess.StartWithFileLimit(FileLimit, "--request-timeout", "3");
-        GoodClientPlays(server);
+        GoodClientPlays(server, "before");
         var baseline = server.Resources();
         output.WriteLine($"{pattern}: baseline {baseline}");
 
@@ -48,9 +51,12 @@ public class HostilePeerTests(ITestOutputHelper output)
             // What a peer holds is bounded: at most a couple of encoders, and bodies within their budget.
             Assert.True(during.RssMiB - baseline.RssMiB < 400, $"{pattern}: memory grew by {during.RssMiB - baseline.RssMiB:0} MiB");
             Assert.True(during.Files < FileLimit - 32, $"{pattern}: {during.Files} files open under a limit of {FileLimit}");
-            GoodClientPlays(server);
+            // The server is at its cap with the flood's peers still connected: the client's own
+            // connection must make room at once. Counting tries, not seconds, keeps this firm on a
+            // loaded machine; the time it took is printed.
+            Assert.Equal(1, GoodClientPlays(server, pattern));
             // The peers are still there: the server ends them by its own rules.
-        foreach (var text in logged) Assert.True(server.WaitForLog(text, TimeSpan.FromSeconds(10)), $"{pattern}: no '{text}' in\n{server.Log}");
+            foreach (var text in logged) Assert.True(server.WaitForLog(text, TimeSpan.FromSeconds(10)), $"{pattern}: no '{text}' in\n{server.Log}");
         }
         finally
         {
@@ -63,6 +69,69 @@ public class HostilePeerTests(ITestOutputHelper output)
         var after = WaitForBaseline(server, baseline);
         output.WriteLine($"{pattern}: after {after}");
         Assert.True(Back(after, baseline), $"{pattern}: {baseline} -> {after}");
+    }
+
+    /// <summary>
+    /// A server whose descriptors run out (its limit lowered under it to a few above those it
+    /// holds) while more connections come than it can take: the accept loop pauses and tries
+    /// again at longer and longer intervals instead of spinning, the process lives on (the runtime
+    /// needs descriptors to start threads), and once the connections close it serves again.
+    /// </summary>
+    [Fact]
+    public async Task WhenDescriptorsRunOutAcceptsBackOffAndResumeOnceConnectionsClose()
+    {
+        using var server = ServerProcess.StartWithFileLimit(FileLimit);
+        GoodClientPlays(server, "before");
+        Assert.True(server.WaitForLog("link 1 ended", TimeSpan.FromSeconds(10)), server.Log);
+        output.WriteLine($"baseline {server.Resources()}");
+        // A limit that leaves free, below it, the headroom that accepts keep and room for four connections.
+        var inUse = Directory.GetFileSystemEntries($"/proc/{server.Pid}/fd").Select(f => int.Parse(Path.GetFileName(f), CultureInfo.InvariantCulture)).ToHashSet();
+        int limit = 0;
+        for (int free = 0; free < Velmora.Server.Rtsp.RtspServer.AcceptHeadroom + 4; limit++)
+            if (!inUse.Contains(limit)) free++;
+        var (code, text) = Tool.Run("prlimit", TimeSpan.FromSeconds(10), "--pid", server.Pid.ToString(CultureInfo.InvariantCulture), $"--nofile={limit}:");
+        Assert.True(code == 0, text);
+
+        var attackers = new List<Socket>();
+        var held = new System.Diagnostics.Stopwatch();
+        try
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                attackers.Add(s);
+                using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                try { await s.ConnectAsync(IPAddress.Loopback, server.RtspPort, connecting.Token); }
+                catch (Exception e) when (e is SocketException or OperationCanceledException) { }
+            }
+            Assert.True(server.WaitForLog("rtsp accept failed", TimeSpan.FromSeconds(20)), server.Log);
+            held.Start();
+            await Task.Delay(3000);
+            output.WriteLine($"out of descriptors (limit {limit}): {server.Resources()}");
+            Assert.False(server.HasExited, server.Log);
+        }
+        finally
+        {
+            foreach (var s in attackers) s.Dispose();
+        }
+
+        Assert.True(server.WaitForLog("rtsp accepts resumed after", TimeSpan.FromSeconds(30)), server.Log);
+        var resumed = Regex.Match(server.Log, @"rtsp accepts resumed after (\d+) failed attempt");
+        int failed = int.Parse(resumed.Groups[1].Value, CultureInfo.InvariantCulture);
+        int pauses = Regex.Matches(server.Log, "rtsp accept failed").Count;
+        output.WriteLine($"{failed} failed accept(s) over {held.Elapsed.TotalSeconds:0.0} s, {pauses} pause line(s)");
+        // Waits of 10 ms doubling to a second: a few tries a second at most, where a loop that
+        // spins makes thousands; one line for the pause, not one per try.
+        Assert.InRange(failed, 1, 8 + 2 * (int)Math.Ceiling(held.Elapsed.TotalSeconds));
+        Assert.InRange(pauses, 1, 1 + (int)(held.Elapsed.TotalSeconds / 5));
+        // Once a request of a connection made after the flood's is answered, their queue has been
+        // drained: from then on the server serves as before.
+        var answered = await FirstAnswerAfter(server, TimeSpan.FromSeconds(30));
+        output.WriteLine($"serving again: {answered} connection(s) tried");
+        Assert.Equal(1, GoodClientPlays(server, "after"));
+        Assert.False(server.HasExited, server.Log);
+        Assert.DoesNotContain("Out of memory", server.Log);
+        output.WriteLine($"after {server.Resources()}");
     }
 
     /// <summary>Starts the pattern, lets it settle, and returns the server's figures while it holds.</summary>
@@ -119,6 +188,27 @@ public class HostilePeerTests(ITestOutputHelper output)
         return server.Resources();
     }
 
+    /// <summary>Connects and asks OPTIONS until it is answered 200; returns the number of connections it took.</summary>
+    private static async Task<int> FirstAnswerAfter(ServerProcess server, TimeSpan within)
+    {
+        using var timeout = new CancellationTokenSource(within);
+        for (int tries = 1; ; tries++)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                await s.ConnectAsync(IPAddress.Loopback, server.RtspPort, timeout.Token);
+                await Send(s, $"OPTIONS {server.Url} RTSP/1.0\r\nCSeq: 1\r\n\r\n", timeout.Token);
+                var answer = new byte[64];
+                int n = await s.ReceiveAsync(answer, SocketFlags.None, timeout.Token);
+                if (Encoding.ASCII.GetString(answer, 0, n).StartsWith("RTSP/1.0 200", StringComparison.Ordinal)) return tries;
+            }
+            catch (SocketException) { }
+            catch (OperationCanceledException) { Assert.Fail($"no answer to OPTIONS within {within.TotalSeconds} s ({tries} connections):\n{server.Log}"); }
+            await Task.Delay(100, timeout.Token);
+        }
+    }
+
     private static async Task<Socket> Connect(ServerProcess server, List<Socket> attackers, CancellationToken stop)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -130,8 +220,11 @@ public class HostilePeerTests(ITestOutputHelper output)
     private static async Task Send(Socket s, string text, CancellationToken stop) =>
         await s.SendAsync(Encoding.UTF8.GetBytes(text), SocketFlags.None, stop);
 
-    /// <summary>ffmpeg links over TCP and decodes ten pictures; a refusal (503 while the server is full) is tried again.</summary>
-    private void GoodClientPlays(ServerProcess server)
+    /// <summary>
+    /// ffmpeg links over TCP and decodes ten pictures; a refusal (503 while the server is full) is
+    /// tried again. Returns the number of tries.
+    /// </summary>
+    private int GoodClientPlays(ServerProcess server, string when)
     {
         var until = DateTime.UtcNow + GoodClientBound;
         string last = "";
@@ -139,17 +232,31 @@ public class HostilePeerTests(ITestOutputHelper output)
         while (DateTime.UtcNow < until)
         {
             attempts++;
+            var started = System.Diagnostics.Stopwatch.StartNew();
             var (code, text) = Tool.Run("ffmpeg", TimeSpan.FromSeconds(40), "-v", "error", "-rtsp_transport", "tcp", "-i", server.Url,
                 "-frames:v", "10", "-f", "null", "-");
             if (code == 0)
             {
-                output.WriteLine($"well-behaved client played after {attempts} attempt(s)");
-                return;
+                output.WriteLine($"{when}: well-behaved client played at attempt {attempts}; ffmpeg linked and decoded 10 pictures in {started.Elapsed.TotalSeconds:0.00} s, "
+                    + $"the server's log has {ConnectedToPlay(server.Log)} from its connection to its PLAY");
+                return attempts;
             }
             last = text;
             Thread.Sleep(500);
         }
         Assert.Fail($"ffmpeg did not play within {GoodClientBound.TotalSeconds} s ({attempts} attempts): {last}\n{server.Log}");
+        return attempts;
+    }
+
+    /// <summary>From the time stamps of the server's log: the last link that played, from its first line to its PLAY.</summary>
+    private static string ConnectedToPlay(string log)
+    {
+        var play = Regex.Matches(log, @"^(\S+) link (\d+) play$", RegexOptions.Multiline).LastOrDefault();
+        if (play == null) return "no PLAY";
+        var connected = Regex.Match(log, $@"^(\S+) link {play.Groups[2].Value} connected from", RegexOptions.Multiline);
+        if (!connected.Success) return "no connection line";
+        var took = TimeSpan.Parse(play.Groups[1].Value, CultureInfo.InvariantCulture) - TimeSpan.Parse(connected.Groups[1].Value, CultureInfo.InvariantCulture);
+        return $"{took.TotalMilliseconds:0} ms";
     }
 
     /// <summary>

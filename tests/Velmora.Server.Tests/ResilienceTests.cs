@@ -25,8 +25,7 @@ public class ResilienceTests
     {
         { "every 100th dropped", new FaultPattern { After = 150, DropEvery = 100 }, "video/avc" },
         { "every 100th dropped, H.265", new FaultPattern { After = 150, DropEvery = 100 }, "video/hevc" },
-        // "a burst of 10" (After 150, BurstEvery 400, BurstLength 10) is out until its give-ups on a
-        // quiet machine are understood: it failed there now and then with retransmissions given up.
+        { "a burst of 10", new FaultPattern { After = 150, BurstEvery = 400, BurstLength = 10 }, "video/avc" },
         { "every 20th held back 50 ms", new FaultPattern { After = 150, HoldEvery = 20, HoldFor = TimeSpan.FromMilliseconds(50) }, "video/avc" },
         { "every 10th twice", new FaultPattern { After = 150, DuplicateEvery = 10 }, "video/avc" },
     };
@@ -63,6 +62,8 @@ public class ResilienceTests
         // No key-frame request beyond those that started the stream.
         Assert.True(c.KeyFrameRequests == started.KeyFrameRequests, what);
         if (proxy.Dropped > 0) Assert.True(c.Retransmitted >= proxy.Dropped / 2 && c.NacksSent > 0, what);
+        // Whatever went missing was back within three frame intervals of the gap showing (60 fps: 50 ms).
+        if (c.Retransmitted > 0) Assert.True(c.LongestRecoveryMicros is > 0 and <= 3 * 1_000_000 / 60, what);
         // A copy that comes after its packet was released is late, one that comes before is a duplicate.
         if (proxy.Duplicated > 0) Assert.True(c.Late + c.Duplicates >= proxy.Duplicated, what);
         if (proxy.HeldBack > 0) Assert.True(c.Retransmitted + c.Late + c.Duplicates > 0, what);
@@ -103,5 +104,5 @@ public class ResilienceTests
     private static string Describe(VideoCounters c) =>
         $"presented {c.Presented}, broken {c.Broken}, skipped {c.Skipped}, retransmitted {c.Retransmitted}, given up {c.GivenUp}, " +
         $"key-frame requests {c.KeyFrameRequests}, NACKs {c.NacksSent} for {c.PacketsAskedFor}, late {c.Late}, duplicates {c.Duplicates}, " +
-        $"window {c.ReorderWindowMicros} us, rtt {c.RoundTripMicros} us, jitter {c.JitterMicros} us";
+        $"window {c.ReorderWindowMicros} us, rtt {c.RoundTripMicros} us, longest recovery {c.LongestRecoveryMicros} us, jitter {c.JitterMicros} us";
 }

@@ -1,3 +1,4 @@
+using Velmora.Media.Link;
 using Velmora.Server.Link;
 using Velmora.Server.Scene;
 

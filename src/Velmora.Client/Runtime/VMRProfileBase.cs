@@ -26,7 +26,7 @@ public abstract class VMRProfileBase
 #pragma warning disable IDE1006
     private string? UserID;
     private string? Place;
-    private string? TempPath;
+    private readonly string? TempPath;
     private string[]? SupportedVideoCodecs;
     private string[]? SupportedAudioCodecs;
     private int VideoWidth;

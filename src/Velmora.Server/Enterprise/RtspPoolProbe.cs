@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
-using Velmora.Media.Rtsp;
 using Velmora.Media.Link;
+using Velmora.Media.Rtsp;
 
 namespace Velmora.Server.Enterprise;
 

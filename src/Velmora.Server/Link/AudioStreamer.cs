@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Velmora.Media.Link;
 using Velmora.Media.Rtp;
 using Velmora.Server.Audio;
-using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 

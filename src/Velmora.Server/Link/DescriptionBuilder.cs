@@ -1,6 +1,6 @@
 using System.Globalization;
-using Velmora.Media.Sdp;
 using Velmora.Media.Link;
+using Velmora.Media.Sdp;
 
 namespace Velmora.Server.Link;
 

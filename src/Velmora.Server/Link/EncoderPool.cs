@@ -19,7 +19,10 @@ public sealed class EncoderPool : IDisposable
     public static readonly TimeSpan DefaultIdleLifetime = TimeSpan.FromSeconds(10);
     private const int MaxRememberedDescriptions = 32;
 
-    private sealed record Idle(StreamSettings Settings, VideoEncoder Encoder, long NextPts, long Since);
+    /// <summary>Pictures handed out with each encoder: a link renders into one while the other is encoded.</summary>
+    public const int FramesPerEncoder = 2;
+
+    private sealed record Idle(StreamSettings Settings, VideoEncoder Encoder, VideoFrame[] Frames, long NextPts, long Since);
 
     private readonly Lock _lock = new();
     private readonly List<Idle> _idle = new();
@@ -47,8 +50,12 @@ public sealed class EncoderPool : IDisposable
     /// <summary>Encoders kept idle now.</summary>
     public int IdleCount { get { lock (_lock) return _idle.Count; } }
 
-    /// <summary>An encoder for the settings (an idle one when there is one) and the frame number it goes on from.</summary>
-    public (VideoEncoder Encoder, long NextPts) Take(StreamSettings settings)
+    /// <summary>
+    /// An encoder for the settings (an idle one when there is one), its pictures, and the frame
+    /// number it goes on from. The pictures stay with the encoder: a link that allocated and freed
+    /// a few MiB of them each time left the allocator's arenas growing over many links.
+    /// </summary>
+    public (VideoEncoder Encoder, VideoFrame[] Frames, long NextPts) Take(StreamSettings settings)
     {
         lock (_lock)
         {
@@ -57,16 +64,27 @@ public sealed class EncoderPool : IDisposable
             {
                 var e = _idle[i];
                 _idle.RemoveAt(i);
-                return (e.Encoder, e.NextPts);
+                return (e.Encoder, e.Frames, e.NextPts);
             }
         }
         var encoder = VideoEncoder.Open(VideoStreamer.EncoderOptions(settings));
+        var frames = new VideoFrame[FramesPerEncoder];
+        try
+        {
+            for (int i = 0; i < frames.Length; i++) frames[i] = encoder.CreateFrame();
+        }
+        catch
+        {
+            foreach (var f in frames) f?.Dispose();
+            encoder.Dispose();
+            throw;
+        }
         Interlocked.Increment(ref _open);
-        return (encoder, 0);
+        return (encoder, frames, 0);
     }
 
-    /// <summary>Gives an encoder back, at its first settings' bit rate, for the next link.</summary>
-    public void Return(StreamSettings settings, VideoEncoder encoder, long nextPts)
+    /// <summary>Gives an encoder and its pictures back, at its first settings' bit rate, for the next link.</summary>
+    public void Return(StreamSettings settings, VideoEncoder encoder, VideoFrame[] frames, long nextPts)
     {
         var o = VideoStreamer.EncoderOptions(settings);
         encoder.SetBitrate(o.Bitrate, o.MaxRate, o.BufferSize);
@@ -75,21 +93,24 @@ public sealed class EncoderPool : IDisposable
         {
             if (_disposed || _maxIdle == 0)
             {
-                evicted = new Idle(settings, encoder, nextPts, 0);
+                evicted = new Idle(settings, encoder, frames, nextPts, 0);
             }
             else
             {
-                _idle.Add(new Idle(settings, encoder, nextPts, Stopwatch.GetTimestamp()));
+                _idle.Add(new Idle(settings, encoder, frames, nextPts, Stopwatch.GetTimestamp()));
                 if (_idle.Count > _maxIdle) { evicted = _idle[0]; _idle.RemoveAt(0); }
             }
         }
-        if (evicted != null) Free(evicted.Encoder);
+        if (evicted != null) Free(evicted.Encoder, evicted.Frames);
     }
 
-    /// <summary>An encoder that is not given back (it failed, or its thread is stuck in it) is no longer counted.</summary>
-    public void Discard(VideoEncoder encoder, bool dispose)
+    /// <summary>
+    /// An encoder that is not given back (it failed, or its thread is stuck in it) is no longer
+    /// counted; freed with its pictures unless <paramref name="dispose"/> is false (then left to the finalizers).
+    /// </summary>
+    public void Discard(VideoEncoder encoder, VideoFrame[] frames, bool dispose)
     {
-        if (dispose) Free(encoder);
+        if (dispose) Free(encoder, frames);
         else Interlocked.Decrement(ref _open);
     }
 
@@ -105,20 +126,18 @@ public sealed class EncoderPool : IDisposable
         try
         {
             lock (_lock) if (_fmtp.TryGetValue(settings, out var known)) return known;
-            var (encoder, pts) = Take(settings);
+            var (encoder, frames, pts) = Take(settings);
             string fmtp = "";
             bool ok = false;
             try
             {
-                using (var frame = encoder.CreateFrame())
-                {
-                    frame.MakeWritable();
-                    frame.GetPlane(0).Fill(16);
-                    frame.GetPlane(1).Fill(128);
-                    frame.GetPlane(2).Fill(128);
-                    frame.Pts = pts;
-                    if (encoder.SendFrame(frame, forceKeyFrame: true) == CodecStatus.Error) throw new FFmpegException(encoder.LastError ?? "encoding failed");
-                }
+                var frame = frames[0];
+                frame.MakeWritable();
+                frame.GetPlane(0).Fill(16);
+                frame.GetPlane(1).Fill(128);
+                frame.GetPlane(2).Fill(128);
+                frame.Pts = pts;
+                if (encoder.SendFrame(frame, forceKeyFrame: true) == CodecStatus.Error) throw new FFmpegException(encoder.LastError ?? "encoding failed");
                 using var packet = new EncodedPacket();
                 if (encoder.ReceivePacket(packet) == CodecStatus.Ok) fmtp = ParameterSets.BuildFmtp(codec, packet.Data);
                 while (encoder.ReceivePacket(packet) == CodecStatus.Ok) { }
@@ -126,8 +145,8 @@ public sealed class EncoderPool : IDisposable
             }
             finally
             {
-                if (ok) Return(settings, encoder, pts + 1);
-                else Discard(encoder, dispose: true);
+                if (ok) Return(settings, encoder, frames, pts + 1);
+                else Discard(encoder, frames, dispose: true);
             }
             lock (_lock)
             {
@@ -149,12 +168,13 @@ public sealed class EncoderPool : IDisposable
             old = _idle.Where(e => now - e.Since > _idleTicks).ToList();
             _idle.RemoveAll(old.Contains);
         }
-        foreach (var e in old) Free(e.Encoder, trim: false);
+        foreach (var e in old) Free(e.Encoder, e.Frames, trim: false);
         if (old.Count > 0) ProcessResources.ReturnFreeMemory();
     }
 
-    private void Free(VideoEncoder encoder, bool trim = true)
+    private void Free(VideoEncoder encoder, VideoFrame[] frames, bool trim = true)
     {
+        foreach (var f in frames) f.Dispose();
         encoder.Dispose();
         Interlocked.Decrement(ref _open);
         if (trim) ProcessResources.ReturnFreeMemory();
@@ -170,7 +190,7 @@ public sealed class EncoderPool : IDisposable
             _idle.Clear();
         }
         _expiry.Dispose();
-        foreach (var e in all) Free(e.Encoder, trim: false);
+        foreach (var e in all) Free(e.Encoder, e.Frames, trim: false);
         ProcessResources.ReturnFreeMemory();
     }
 }

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using Velmora.Media.Input;
+using Velmora.Media.Link;
 using Velmora.Media.Rtp;
 using Velmora.Media.Timing;
 using Velmora.Server.Audio;
-using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 

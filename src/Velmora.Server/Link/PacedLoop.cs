@@ -31,6 +31,9 @@ public sealed class PacedLoop : IDisposable
 
     public bool Running => _running.IsSet;
 
+    /// <summary>The thread has returned: no step runs now or later.</summary>
+    public bool Ended => !_thread.IsAlive;
+
     public void Resume() => _running.Set();
     public void Pause() => _running.Reset();
 

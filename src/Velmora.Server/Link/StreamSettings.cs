@@ -1,5 +1,5 @@
-using Velmora.Server.Scene;
 using Velmora.Media.Link;
+using Velmora.Server.Scene;
 
 namespace Velmora.Server.Link;
 

@@ -2,11 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Velmora.Media.Codec;
+using Velmora.Media.Link;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
 using Velmora.Media.Timing;
 using Velmora.Server.Scene;
-using Velmora.Media.Link;
 
 namespace Velmora.Server.Link;
 
@@ -74,7 +74,7 @@ public sealed class VideoStreamer : IVideoStreamer
 
     private sealed record BitrateBox(int Min, int Start, int Max);
 
-    private VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, EncoderPool pool, VideoEncoder encoder, long firstPts)
+    private VideoStreamer(LinkSession session, MediaTrack track, ServerLog log, EncoderPool pool, VideoEncoder encoder, VideoFrame[] frames, long firstPts)
     {
         _pts = firstPts;
         _pool = pool;
@@ -83,7 +83,7 @@ public sealed class VideoStreamer : IVideoStreamer
         _log = log;
         _settings = session.Settings;
         _encoder = encoder;
-        _frames = [encoder.CreateFrame(), encoder.CreateFrame()];
+        _frames = frames;
         _free = new SemaphoreSlim(_frames.Length);
         CurrentBitrate = _settings.StartBitrate;
         _renderer = new SceneRenderer(_settings.Look);
@@ -111,14 +111,15 @@ public sealed class VideoStreamer : IVideoStreamer
     public static VideoStreamer? TryCreate(LinkSession session, MediaTrack track, ServerLog log, EncoderPool pool)
     {
         VideoEncoder? encoder = null;
+        VideoFrame[]? frames = null;
         try
         {
-            (encoder, long nextPts) = pool.Take(session.Settings);
-            return new VideoStreamer(session, track, log, pool, encoder, nextPts);
+            (encoder, frames, long nextPts) = pool.Take(session.Settings);
+            return new VideoStreamer(session, track, log, pool, encoder, frames, nextPts);
         }
         catch (Exception e) when (e is FFmpegException or DllNotFoundException or ArgumentException)
         {
-            if (encoder != null) pool.Discard(encoder, dispose: true);
+            if (encoder != null && frames != null) pool.Discard(encoder, frames, dispose: true);
             log.Write($"link {session.LinkNumber} has no video: {e.Message}");
             return null;
         }
@@ -344,19 +345,18 @@ public sealed class VideoStreamer : IVideoStreamer
         _stopping = true;
         _loop.Dispose();
         _rendered.CompleteAdding();
-        if (!_encodeThread.Join(TimeSpan.FromSeconds(3)))
+        if (!_encodeThread.Join(TimeSpan.FromSeconds(3)) || !_loop.Ended)
         {
-            // Still inside the encoder or sending its packet: freeing them now would pull native
-            // memory from under it. Left to the finalizers once the thread is done.
+            // Still inside the encoder, sending its packet or drawing a picture: freeing them now
+            // would pull native memory from under it. Left to the finalizers once the thread is done.
             _log.Write($"link {_session.LinkNumber} video encoder did not stop in 3 s; its buffers are left to be collected");
-            _pool.Discard(_encoder, dispose: false);
+            _pool.Discard(_encoder, _frames, dispose: false);
             return;
         }
         _packet.Dispose();
-        foreach (var f in _frames) f.Dispose();
-        // An encoder that failed is not handed to the next link.
-        if (_failed) _pool.Discard(_encoder, dispose: true);
-        else _pool.Return(_settings, _encoder, _pts);
+        // An encoder that failed is not handed to the next link; one that works goes back with its pictures.
+        if (_failed) _pool.Discard(_encoder, _frames, dispose: true);
+        else _pool.Return(_settings, _encoder, _frames, _pts);
         _free.Dispose();
         _rendered.Dispose();
     }

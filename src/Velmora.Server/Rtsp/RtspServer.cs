@@ -31,6 +31,11 @@ public sealed class RtspServer : IAsyncDisposable
     /// <summary>After a burst of connections has gone, memory is given back at most this often.</summary>
     private static readonly TimeSpan GiveBackSpacing = TimeSpan.FromSeconds(5);
     private const int MaxRejectingAtOnce = 16;
+    /// <summary>
+    /// Accepts pause while fewer descriptors than this are left below the limit: every thread the
+    /// runtime starts opens a few for a moment, and the process aborts when it cannot.
+    /// </summary>
+    public const int AcceptHeadroom = 16;
 
     private readonly TcpListener _listener;
     private readonly ServerLog _log;
@@ -41,8 +46,7 @@ public sealed class RtspServer : IAsyncDisposable
     private int _linkNumbers;
     private long _bodyBytes;
     private int _rejecting;
-    private int _refusedSinceReport;
-    private long _lastRefusalReport;
+    private readonly LoggedTally _refused, _evicted;
     private int _peakConnections;
     private long _lastGiveBack;
 
@@ -54,9 +58,14 @@ public sealed class RtspServer : IAsyncDisposable
         Video = video;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         FileLimit = ProcessResources.FileLimit();
+        OpenAtStart = Math.Max(0, ProcessResources.OpenFiles());
+        // The reserve is kept on top of what the process holds already (the runtime keeps its
+        // assemblies open, two descriptors each).
         MaxConnections = FileLimit is { } limit
-            ? Math.Clamp((limit - DescriptorReserve) / DescriptorsPerLink, 1, options.MaxConnections)
+            ? Math.Clamp((limit - OpenAtStart - DescriptorReserve) / DescriptorsPerLink, 1, options.MaxConnections)
             : options.MaxConnections;
+        _refused = new LoggedTally(log, n => $"rtsp refused {n} connection(s): {MaxConnections} are open, the most served at once");
+        _evicted = new LoggedTally(log, n => $"rtsp closed {n} connection(s) that had sent nothing, to make room for newer ones at the cap of {MaxConnections}");
         _accepting = Task.Run(AcceptLoop);
         _watching = Task.Run(WatchLoop);
     }
@@ -67,6 +76,9 @@ public sealed class RtspServer : IAsyncDisposable
 
     /// <summary>The process's limit on open files, when known.</summary>
     public int? FileLimit { get; }
+
+    /// <summary>Descriptors the process held when the server started.</summary>
+    public int OpenAtStart { get; }
 
     /// <summary>Control connections served at once: the option, or less when the file limit asks for it.</summary>
     public int MaxConnections { get; }
@@ -87,7 +99,7 @@ public sealed class RtspServer : IAsyncDisposable
         listener.Start(64);
         var server = new RtspServer(listener, options, log, video);
         log.Write($"rtsp server listening on {Velmora.Media.Rtsp.RtspUrl.Build(options.Bind.ToString(), server.Port)}");
-        log.Write($"rtsp limits: {server.MaxConnections} connections (open files limit {server.FileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}), "
+        log.Write($"rtsp limits: {server.MaxConnections} connections (open files limit {server.FileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}, {server.OpenAtStart} open), "
             + $"{options.MaxPendingSessions} links set up before play, requests within {options.RequestTimeoutSeconds:0.#} s");
         return server;
     }
@@ -107,28 +119,32 @@ public sealed class RtspServer : IAsyncDisposable
 
     private async Task AcceptLoop()
     {
-        var backoff = TimeSpan.Zero;
+        var backoff = new AcceptBackoff(_log);
         while (!_stop.IsCancellationRequested)
         {
-            TcpClient tcp;
+            TcpClient? tcp = null;
+            string? failure = null;
             try
             {
                 tcp = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-                backoff = TimeSpan.Zero;
+                failure = DescriptorsLeft(tcp) is { } left && left < AcceptHeadroom
+                    ? $"only {left} descriptor(s) left below the open files limit"
+                    : null;
             }
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
-            catch (SocketException e)
+            catch (SocketException e) { failure = e.Message; }
+            if (tcp == null || failure != null)
             {
-                // Out of descriptors (EMFILE/ENFILE) or another failure: wait, longer each time,
-                // instead of spinning on a queue of connections that cannot be taken.
-                if (backoff == TimeSpan.Zero)
-                    _log.Write($"rtsp accept failed: {e.Message} ({ProcessResources.OpenFiles()} files open); pausing accepts");
-                backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, backoff.Ticks * 2));
-                try { await Task.Delay(backoff, _stop.Token).ConfigureAwait(false); }
+                // Out of descriptors (EMFILE/ENFILE, or nearly: the runtime needs a few for every
+                // thread it starts, and aborts the process without them) or another failure: the
+                // connection is let go, and accepts wait.
+                tcp?.Dispose();
+                try { await Task.Delay(backoff.Failed(failure ?? "no connection"), _stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
                 continue;
             }
+            backoff.Succeeded();
             if (_connections.Count >= MaxConnections && !MakeRoom())
             {
                 Refuse(tcp);
@@ -148,19 +164,25 @@ public sealed class RtspServer : IAsyncDisposable
     }
 
     /// <summary>
+    /// How many descriptor numbers are left below the open files limit, at most, once this
+    /// connection holds its own (null where that cannot be known). The kernel hands out the lowest
+    /// free number, so every one below the connection's is in use. The limit is read each time:
+    /// it can be changed under a running process.
+    /// </summary>
+    private static int? DescriptorsLeft(TcpClient tcp)
+    {
+        if (!OperatingSystem.IsLinux() || ProcessResources.FileLimit() is not { } limit) return null;
+        long fd = tcp.Client.SafeHandle.DangerousGetHandle();
+        return (int)Math.Max(0, limit - 1 - fd);
+    }
+
+    /// <summary>
     /// A connection over the cap: its first request is answered 503 (a few at a time, each within
     /// a second) and the connection closed; beyond those it is closed at once.
     /// </summary>
     private void Refuse(TcpClient tcp)
     {
-        int refused = Interlocked.Increment(ref _refusedSinceReport);
-        long now = Stopwatch.GetTimestamp();
-        long last = Interlocked.Read(ref _lastRefusalReport);
-        if (now - last >= Stopwatch.Frequency && Interlocked.CompareExchange(ref _lastRefusalReport, now, last) == last)
-        {
-            Interlocked.Add(ref _refusedSinceReport, -refused);
-            _log.Write($"rtsp refused {refused} connection(s): {MaxConnections} are open, the most served at once");
-        }
+        _refused.Add();
         if (Interlocked.Increment(ref _rejecting) > MaxRejectingAtOnce)
         {
             Interlocked.Decrement(ref _rejecting);
@@ -179,21 +201,35 @@ public sealed class RtspServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// At the cap, the connection that has been idle longest without a link (a second at least,
-    /// and nothing half-sent) is closed to let a new one in: idle peers cannot keep a client that
-    /// is about to link out. Links are never closed for it.
+    /// At the cap, the connection without a link that has been quiet longest is closed to let a
+    /// new one in: one that has sent nothing whole yet counts from its arrival, however recent
+    /// (a client sends its first request at once, so a flood of silent peers only pushes out its
+    /// own older members), one that has spoken must have been idle a second, with nothing
+    /// half-sent. Links are never closed for it, and peers that keep talking are not either.
     /// </summary>
     private bool MakeRoom()
     {
         long now = Stopwatch.GetTimestamp();
         RtspConnection? oldest = null;
+        bool oldestSilent = false;
         foreach (var c in _connections.Keys)
         {
-            if (c.IsClosed || c.Session != null || c.PartialRequestSinceTicks != 0 || now - c.LastActivityTicks < Stopwatch.Frequency) continue;
-            if (oldest == null || c.LastActivityTicks < oldest.LastActivityTicks) oldest = c;
+            if (c.IsClosed || c.Session != null) continue;
+            bool silent = c.IsSilent;
+            bool quiet = silent || (c.PartialRequestSinceTicks == 0 && now - c.LastActivityTicks >= Stopwatch.Frequency);
+            if (quiet && (oldest == null || c.LastActivityTicks < oldest.LastActivityTicks)) (oldest, oldestSilent) = (c, silent);
         }
         if (oldest == null) return false;
-        oldest.Close("made room for a new connection: idle without a link at the connection cap");
+        if (oldestSilent)
+        {
+            oldest.Close("made room for a newer connection: sent nothing at the connection cap", logged: false);
+            _evicted.Add();
+        }
+        else
+        {
+            oldest.Close("made room for a new connection: idle without a link at the connection cap");
+        }
+
         return true;
     }
 
@@ -247,6 +283,8 @@ public sealed class RtspServer : IAsyncDisposable
                 else if (now - c.LastActivityTicks > limit)
                     c.Close($"timed out after {Options.LinkTimeoutSeconds:0.#} s without a sign of life");
             }
+            _refused.Report();
+            _evicted.Report();
             GiveBackAfterBurst(now);
         }
     }

@@ -32,6 +32,8 @@ public readonly record struct VideoCounters
     /// <summary>The reorder window and the retransmission round trip now, in microseconds.</summary>
     public long ReorderWindowMicros { get; init; }
     public long RoundTripMicros { get; init; }
+    /// <summary>The longest a packet was missing before its retransmission arrived, from the gap showing, in microseconds.</summary>
+    public long LongestRecoveryMicros { get; init; }
     /// <summary>RFC 3550 interarrival jitter now, in microseconds.</summary>
     public long JitterMicros { get; init; }
 }

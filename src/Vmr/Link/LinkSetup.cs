@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net;
+using Velmora.Media.Link;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Sdp;
-using Velmora.Media.Link;
 
 namespace Vmr.Link;
 

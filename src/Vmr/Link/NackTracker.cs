@@ -23,12 +23,15 @@ internal sealed class NackTracker
 
     private struct Entry
     {
+        public long SeenMissingAt;
         public long LastSent;
         public int Tries;
     }
 
     public int Count => _missing.Count;
     public long RoundTripMicros => (long)_roundTrip;
+    /// <summary>The longest a packet was missing, from the gap showing to its retransmission's arrival.</summary>
+    public long LongestRecoveryMicros { get; private set; }
     /// <summary>Gaps too large, or after too long a silence, to ask for.</summary>
     public long Outages { get; private set; }
 
@@ -41,15 +44,15 @@ internal sealed class NackTracker
     /// <summary>How long a missing packet is worth waiting for: every try and a last round trip.</summary>
     public long GiveUpMicros => Math.Max(MinGiveUpMicros, MaxTries * ResendMicros + (long)_roundTrip);
 
-    /// <summary>Numbers <paramref name="first"/> .. first+count-1 were skipped by a newer packet.</summary>
-    public void OnGap(ushort first, int count)
+    /// <summary>Numbers <paramref name="first"/> .. first+count-1 were skipped by a newer packet that arrived at <paramref name="nowMicros"/>.</summary>
+    public void OnGap(ushort first, int count, long nowMicros)
     {
         if (count > MaxTracked - _missing.Count)
         {
             Outages++;
             return;
         }
-        for (int i = 0; i < count; i++) _missing.TryAdd((ushort)(first + i), default);
+        for (int i = 0; i < count; i++) _missing.TryAdd((ushort)(first + i), new Entry { SeenMissingAt = nowMicros });
     }
 
     public bool IsMissing(ushort sequenceNumber) => _missing.ContainsKey(sequenceNumber);
@@ -62,6 +65,7 @@ internal sealed class NackTracker
         {
             var sample = Math.Max(0, nowMicros - e.LastSent);
             _roundTrip += (sample - _roundTrip) / 8;
+            LongestRecoveryMicros = Math.Max(LongestRecoveryMicros, nowMicros - e.SeenMissingAt);
         }
     }
 

@@ -19,10 +19,8 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     private const long ReportIntervalMicros = 1_000_000;
     // With retransmission a missing packet is waited for through its tries, but never longer than this.
     private const long MaxRetransmitWaitMicros = 120_000;
-    // A gap that follows this long without any packet is an outage: what was lost is too old to ask
-    // for again (the pictures would come late and all at once, in more bytes than one key frame),
-    // and waiting for it gains nothing.
-    private const long OutageMicros = 100_000;
+    // How long a sender keeps its packets for retransmission when its description does not say (rtx-time).
+    private const long DefaultRetransmissionTimeMicros = 500_000;
 
     private readonly Lock _gate = new();
     private readonly JitterBuffer _jitter;
@@ -38,6 +36,10 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
     private long _retransmitted, _nacksSent, _packetsAskedFor, _discarded, _lateRetransmissions;
     private bool _disposed;
     private long _lastArrival = -1;
+    // A gap that follows this long without any packet is an outage: the sender no longer keeps what
+    // was lost, so it is neither asked for nor waited for. A shorter silence is no sign of one: a
+    // stream of small pictures sends a few packets a frame, and ten lost in a row are 100 ms of it.
+    private readonly long _outageMicros;
     private bool _giveUpAtOnce;
     // The packets of a source on probation, kept so that a real restart loses none of them.
     private readonly List<(byte[] Buffer, int Length, long Arrival)> _probation = new();
@@ -50,6 +52,7 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         _window = new ReorderWindow(link.Options.ReorderWait);
         _jitter = new JitterBuffer(TimeSpan.Zero);
         if (stream.Retransmits && reorder) _nack = new NackTracker();
+        _outageMicros = RetransmissionTimeMicros(stream);
         _sources = new SourceFilter($"link {link.Id} {stream.Kind}");
         _otherPayloads = new LogSummary($"link {link.Id} {stream.Kind}", "packets of other payload types dropped");
         _clockPerMicro = Math.Max(1, stream.RtpMap.ClockRate) / 1e6;
@@ -66,14 +69,14 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
 
     /// <summary>Reception figures for the stream's counters; read under the receiver's lock.</summary>
     protected (long Retransmitted, long GivenUp, long NacksSent, long AskedFor, long Late, long Duplicates, long Discarded, long Stray, long SourceChanges,
-        long WindowMicros, long RoundTripMicros, long JitterMicros) ReceptionFigures
+        long WindowMicros, long RoundTripMicros, long LongestRecoveryMicros, long JitterMicros) ReceptionFigures
     {
         get
         {
             lock (_gate)
             {
                 return (_retransmitted, _jitter.Lost, _nacksSent, _packetsAskedFor, _jitter.Late + _lateRetransmissions, _jitter.Duplicates, _discarded,
-                    _sources.StrayPackets, _sources.SourceChanges, _jitter.WaitMicros, _nack?.RoundTripMicros ?? 0, (long)JitterMicros);
+                    _sources.StrayPackets, _sources.SourceChanges, _jitter.WaitMicros, _nack?.RoundTripMicros ?? 0, _nack?.LongestRecoveryMicros ?? 0, (long)JitterMicros);
             }
         }
     }
@@ -204,16 +207,26 @@ internal abstract class RtpStreamReceiver : IStreamReceiver
         {
             if (wasMissing) _window.OnLateArrival(arrivalMicros - gapSince, arrivalMicros);
             // Only where retransmission is offered: it decides between asking again and a key frame.
-            outage = _nack is not null && gapCount > 0 && _lastArrival >= 0 && arrivalMicros - _lastArrival > OutageMicros;
+            outage = _nack is not null && gapCount > 0 && _lastArrival >= 0 && arrivalMicros - _lastArrival + _nack.RoundTripMicros > _outageMicros;
             _lastArrival = arrivalMicros;
             if (outage) _giveUpAtOnce = true;
         }
         if (_nack is null) return;
         _nack.OnArrived(seq, arrivalMicros, retransmission);
         if (outage) _nack.NoteOutage();
-        else if (gapCount > 0) _nack.OnGap(gapStart, gapCount);
+        else if (gapCount > 0) _nack.OnGap(gapStart, gapCount, arrivalMicros);
         // New gaps are asked for at once, and repeated requests fall due as packets arrive.
         SendNacks(arrivalMicros);
+    }
+
+    /// <summary>How long the sender keeps a packet for retransmission: the rtx-time of its RTX format (RFC 4588), in milliseconds.</summary>
+    private static long RetransmissionTimeMicros(LinkStream stream)
+    {
+        if (stream.RtxPayloadType < 0) return DefaultRetransmissionTimeMicros;
+        return stream.Media.GetFmtp(stream.RtxPayloadType).TryGetValue("rtx-time", out var text)
+            && long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var millis) && millis is > 0 and < 3_600_000
+            ? millis * 1000
+            : DefaultRetransmissionTimeMicros;
     }
 
     private void OnRetransmission(ReadOnlySpan<byte> packet, in RtpHeader header, long arrivalMicros)

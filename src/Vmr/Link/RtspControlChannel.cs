@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Velmora.Media.Rtsp;
 using Velmora.Media.Link;
+using Velmora.Media.Rtsp;
 
 namespace Vmr.Link;
 
@@ -306,7 +306,7 @@ internal sealed class RtspControlChannel
     // Before the set-up, on the first connection only, and when the profile was refused or was
     // still waiting for its answer.
     private bool MayReconnectAfterClose() =>
-        !_reconnected && !_link.SetUpFlag && !_link.DisconnectRequested && (_profileRefused || _profileCSeq != 0);
+        !_reconnected && !_link.WasSetUp && !_link.DisconnectRequested && (_profileRefused || _profileCSeq != 0);
 
     private void OnResponse(RtspResponse response)
     {

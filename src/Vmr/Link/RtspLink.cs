@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
-using System.Text.Json;
+using Velmora.Media.Link;
 using Velmora.Media.Rtsp;
 using Velmora.Media.Sdp;
 using Vmr.Messages;
-using Velmora.Media.Link;
 
 namespace Vmr.Link;
 
@@ -104,7 +104,7 @@ internal sealed class RtspLink : IMediaLink
     internal MediaTransport Transport { get; }
     internal bool DisconnectRequested => _disconnectRequested;
     // Whether every stream was set up, ended or not.
-    internal bool SetUpFlag => _setUp;
+    internal bool WasSetUp => _setUp;
 
     public void Start()
     {
@@ -148,8 +148,8 @@ internal sealed class RtspLink : IMediaLink
     /// <summary>Waits until every thread of the link (control, reader, sender, UDP receivers, decoder) has finished.</summary>
     public bool WaitForThreads(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        TimeSpan Left() => deadline - DateTime.UtcNow is var t && t > TimeSpan.Zero ? t : TimeSpan.Zero;
+        var waited = Stopwatch.StartNew();
+        TimeSpan Left() => timeout - waited.Elapsed is var t && t > TimeSpan.Zero ? t : TimeSpan.Zero;
         Thread[] threads;
         lock (_threads) threads = _threads.ToArray();
         foreach (var t in threads)
@@ -279,10 +279,10 @@ internal sealed class RtspLink : IMediaLink
 
     private void RunCommands()
     {
-        var lastRequest = DateTime.UtcNow;
+        var sinceRequest = Stopwatch.StartNew();
         while (!IsEnded)
         {
-            var wait = _options.KeepAliveInterval - (DateTime.UtcNow - lastRequest);
+            var wait = _options.KeepAliveInterval - sinceRequest.Elapsed;
             if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
             var media = Transport.CheckMediaTimeout(_options.MediaTimeout);
             if (IsEnded) return;
@@ -292,10 +292,10 @@ internal sealed class RtspLink : IMediaLink
             {
                 if (untilMedia) continue;
                 if (_connected) Control.KeepAlive();
-                lastRequest = DateTime.UtcNow;
+                sinceRequest.Restart();
                 continue;
             }
-            lastRequest = DateTime.UtcNow;
+            sinceRequest.Restart();
             switch (c.Kind)
             {
                 case CommandKind.Prepared:
@@ -476,22 +476,9 @@ internal sealed class RtspLink : IMediaLink
         t.Start();
     }
 
-    private static (int, int)? ReadAskedSize(string profile)
-    {
-        if (string.IsNullOrWhiteSpace(profile)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(profile, new JsonDocumentOptions { MaxDepth = 32 });
-            var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object
-                && root.TryGetProperty("VideoWidth", out var w) && w.TryGetInt32(out int width)
-                && root.TryGetProperty("VideoHeight", out var h) && h.TryGetInt32(out int height)
-                && width > 0 && height > 0)
-            {
-                return (width, height);
-            }
-        }
-        catch (JsonException) { }
-        return null;
-    }
+    // A profile that cannot be read, or names no usable size, asks for none: pictures are then held only to what the codec allows.
+    private static (int, int)? ReadAskedSize(string profile) =>
+        !string.IsNullOrWhiteSpace(profile) && LinkProfile.TryParse(profile, out var p, out _) && p.VideoWidth > 0 && p.VideoHeight > 0
+            ? (p.VideoWidth, p.VideoHeight)
+            : null;
 }

@@ -5,12 +5,12 @@ using Vmr.Interop;
 namespace Vmr.Multicast;
 
 /// <summary>
-/// The multicast entry points, over the one <see cref="MulticastService"/> of the process. Like
-/// every entry point they catch what they might throw, log it and return a failure value.
+/// The multicast entry points, over the engine's one <see cref="MulticastService"/>. Like every
+/// entry point they catch what they might throw, log it and return a failure value.
 /// </summary>
 internal static unsafe class MulticastExports
 {
-    public static MulticastService Service { get; } = new();
+    private static MulticastService Service => Engine.Instance.Multicast;
 
     /// <summary>Native form of the caller's text buffer: a writable byte buffer and its size in bytes.</summary>
     [StructLayout(LayoutKind.Sequential)]

@@ -102,6 +102,7 @@ internal sealed class VideoPipeline : RtpStreamReceiver
                 SourceChanges = r.SourceChanges,
                 ReorderWindowMicros = r.WindowMicros,
                 RoundTripMicros = r.RoundTripMicros,
+                LongestRecoveryMicros = r.LongestRecoveryMicros,
                 JitterMicros = r.JitterMicros,
             };
         }

@@ -6,7 +6,8 @@ public sealed class FaultDecider
     private readonly FaultPattern _p;
     private readonly Random _random;
     private long _index;
-    private long _firstMicros = -1;
+    private long _firstMicros;
+    private bool _seenFirst;
 
     public FaultDecider(FaultPattern pattern)
     {
@@ -14,10 +15,15 @@ public sealed class FaultDecider
         _random = new Random(pattern.Seed);
     }
 
+    /// <summary>The action for the next packet, arriving at <paramref name="nowMicros"/> on any clock that only moves forward.</summary>
     public FaultAction Next(long nowMicros)
     {
         long i = ++_index;
-        if (_firstMicros < 0) _firstMicros = nowMicros;
+        if (!_seenFirst)
+        {
+            _seenFirst = true;
+            _firstMicros = nowMicros;
+        }
         // Drawn for every packet, so that the fractions hit the same packets whatever else the pattern does.
         double drop = _random.NextDouble(), hold = _random.NextDouble();
         if (i <= _p.After) return FaultAction.Forward;

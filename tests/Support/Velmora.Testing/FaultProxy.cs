@@ -22,6 +22,7 @@ public sealed class FaultProxy : IDisposable
     private readonly BlockingCollection<Held> _held = new();
     private readonly List<IDisposable> _owned = new();
     private readonly Thread _delayLine;
+    private readonly long _started = Stopwatch.GetTimestamp();
     private long _forwarded, _dropped, _heldCount, _duplicated;
 
     private readonly record struct Held(long DueTicks, byte[] Data, Socket Socket, IPEndPoint Target);
@@ -72,7 +73,8 @@ public sealed class FaultProxy : IDisposable
     /// <summary>The server's RTP of one relayed stream: the pattern decides what reaches the client.</summary>
     internal void Relay(FaultDecider? decider, ReadOnlySpan<byte> packet, Socket from, IPEndPoint to)
     {
-        var action = decider?.Next(Stopwatch.GetTimestamp() * 1_000_000 / Stopwatch.Frequency) ?? FaultAction.Forward;
+        // Microseconds since the proxy started: the raw timestamp times a million overflows after a few hours of uptime.
+        var action = decider?.Next((long)Stopwatch.GetElapsedTime(_started).TotalMicroseconds) ?? FaultAction.Forward;
         if (decider is not null && action == FaultAction.Forward) Interlocked.Increment(ref _forwarded);
         switch (action)
         {

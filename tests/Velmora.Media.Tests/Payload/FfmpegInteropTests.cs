@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Velmora.Media.Codec;
+using Velmora.Media.Link;
 using Velmora.Media.Payload;
 using Velmora.Media.Rtp;
 using Velmora.Media.Sdp;
@@ -19,19 +20,8 @@ public class FfmpegInteropTests
     /// <summary>An even port whose odd neighbour is free too: FFmpeg binds RTP on it and RTCP on the next one.</summary>
     private static int FreeUdpPortPair()
     {
-        for (var attempt = 0; attempt < 100; attempt++)
-        {
-            using var rtp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-            int port = ((IPEndPoint)rtp.Client.LocalEndPoint!).Port;
-            if (port % 2 != 0 || port == IPEndPoint.MaxPort) continue;
-            try
-            {
-                using var rtcp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port + 1));
-                return port;
-            }
-            catch (SocketException) { }
-        }
-        throw new InvalidOperationException("no free UDP port pair on 127.0.0.1");
+        using var pair = UdpPortPair.Open(IPAddress.Loopback);
+        return pair.RtpPort;
     }
 
     [Fact]

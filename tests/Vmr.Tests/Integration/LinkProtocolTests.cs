@@ -37,6 +37,20 @@ public class LinkProtocolTests
         }
     }
 
+    [Theory]
+    [InlineData("{\"VideoWidth\":640,\"VideoHeight\":320}", 640, 320)]
+    [InlineData("{\"VideoWidth\":\"wide\",\"VideoHeight\":320}", 0, 0)]   // mistyped: no size asked for
+    [InlineData("{\"VideoWidth\":640}", 0, 0)]
+    [InlineData("[640, 320]", 0, 0)]                                   // not an object
+    public void The_profile_names_the_asked_video_size_and_a_mistyped_one_still_links(string profile, int width, int height)
+    {
+        using var scope = new EngineScope(Fast);
+        using var server = new ScriptedRtspServer();
+        VmrApi.SetProfile(profile);
+        LinkUp(scope, server, play: false);
+        Assert.Equal(width == 0 ? null : (width, height), scope.Link!.AskedVideoSize);
+    }
+
     [Fact]
     public void Sends_profile_then_falls_back_to_interleaved_tcp_and_reads_the_session_flags()
     {

@@ -48,7 +48,7 @@ internal static unsafe class MulticastPeer
         var result = Startup(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3] == "-" ? null : args[3]);
         Console.WriteLine($"startup {result}");
         if (result != 0) return 0;
-        Console.WriteLine($"member {MulticastExports.Service.Member}");
+        Console.WriteLine($"member {Engine.Instance.Multicast.Member}");
 
         var commands = new BlockingCollection<string>();
         new Thread(() =>

@@ -8,11 +8,11 @@ public class NackTrackerTests
     public void New_gaps_are_asked_for_at_once_repeats_wait_and_end_and_the_list_is_bounded()
     {
         var t = new NackTracker();
-        t.OnGap(65534, 3); // across the wrap
+        t.OnGap(65534, 3, 0); // across the wrap
         Assert.Equal(new ushort[] { 65534, 65535, 0 }, t.CollectDue(0, 65534));
         Assert.Empty(t.CollectDue(1_000, 65534));               // asked for, not due again yet
 
-        t.OnGap(200, 1);
+        t.OnGap(200, 1, 1_500);
         Assert.Equal(new ushort[] { 200 }, t.CollectDue(1_500, 65534)); // a new one goes at once
 
         // Repeats after the resend interval, each packet at most MaxTries times in all.
@@ -25,15 +25,16 @@ public class NackTrackerTests
         }
         Assert.Equal(NackTracker.MaxTries, asked);
 
-        // A retransmission clears its number; released numbers are forgotten.
+        // A retransmission clears its number and tells how long it was missing; released numbers are forgotten.
         t.OnArrived(65535, now, retransmission: true);
         Assert.False(t.IsMissing(65535));
+        Assert.Equal(now, t.LongestRecoveryMicros);
         t.ForgetBefore(1);
         Assert.Equal(1, t.Count);
         Assert.True(t.IsMissing(200));
 
         // A gap larger than the list is an outage: not tracked at all.
-        t.OnGap(1000, NackTracker.MaxTracked);
+        t.OnGap(1000, NackTracker.MaxTracked, now);
         Assert.Equal((1, 1L), (t.Count, t.Outages));
         Assert.True(t.GiveUpMicros >= NackTracker.MaxTries * t.ResendMicros);
     }

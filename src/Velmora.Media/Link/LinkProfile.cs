@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Velmora.Server.Link;
+namespace Velmora.Media.Link;
 
 /// <summary>
-/// What the server reads from the client's session profile. Missing or mistyped keys keep the
-/// server's defaults; only text that is not a JSON object is refused.
+/// The client's session profile as the server and the engine read it. Missing or mistyped keys
+/// keep the defaults here (each side then uses its own); only text that is not a JSON object is
+/// refused.
 /// </summary>
 public sealed record LinkProfile
 {
