@@ -68,6 +68,8 @@ public static class AppWindowBench
             var runtime = HeadsetRuntime.Instance ??= new HeadsetRuntime();
             runtime.leftEye.renderDescription = runtime.leftEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
             runtime.rightEye.renderDescription = runtime.rightEye.renderDescription with { resolution = new(VideoWidth / 2, VideoHeight) };
+            // A 72 Hz headset: the app asks for the display's rate, and the window is paced at it.
+            runtime.display?.SetDisplayFrequenciesAvailable(Rate);
 
             FrameProbe? probe = null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -98,7 +100,7 @@ public static class AppWindowBench
                 }
                 BenchCodec.OfferH264Only();
                 // As the app's own window does.
-                AppRunner.ShowPassthroughAsTheAppWants(device.passthrough);
+                AppRunner.AttachToWindow(device.passthrough);
                 var script = GameObject.FindObjectOfType<AppInputScript>();
                 new GameObject("BenchClock").AddComponent<BenchClock>().onFrame = () =>
                 {

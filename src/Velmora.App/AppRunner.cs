@@ -72,19 +72,21 @@ public static class AppRunner
                 Application.Quit();
                 return;
             }
-            ShowPassthroughAsTheAppWants(platform.device.passthrough);
+            AttachToWindow(platform.device.passthrough);
         }, "velmora"));
         AppInputScript.screenshotWriter = null;
         return exit != 0 ? exit : code;
     }
 
     /// <summary>
-    /// The window draws the room while the app wants the passthrough view (before play, during
-    /// anchor placement, under a transparent or volumetric stream) or the headset still shows it:
-    /// under an opaque stream that plays it is hidden, as the headset's compositor would hide it.
+    /// What the window adds to the app's scene: frames paced at the headset display's rate, and
+    /// the room drawn while the app wants the passthrough view (before play, during anchor
+    /// placement, under a transparent or volumetric stream) or the headset still shows it; under
+    /// an opaque stream that plays it is hidden, as the headset's compositor would hide it.
     /// </summary>
-    public static void ShowPassthroughAsTheAppWants(PassthroughLayer? room)
+    public static void AttachToWindow(PassthroughLayer? room)
     {
+        new GameObject("DisplayFrameRate").AddComponent<DisplayFrameRate>();
         var ui = GameObject.FindObjectOfType<AppUI>(includeInactive: true);
         if (room is null || ui is null)
             return;
