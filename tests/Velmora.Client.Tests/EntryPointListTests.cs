@@ -11,7 +11,7 @@ namespace Velmora.Client.Tests;
 public sealed partial class EntryPointListTests
 {
     [Fact]
-    public void Client_engine_and_fake_each_have_every_listed_entry_point_and_no_other()
+    public void ClientEngineAndFakeEachHaveEveryListedEntryPointAndNoOther()
     {
         var sources = new (string Name, IReadOnlySet<string> EntryPoints)[]
         {

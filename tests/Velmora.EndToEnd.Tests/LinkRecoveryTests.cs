@@ -60,7 +60,7 @@ public sealed class LinkRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_cut_rtsp_connection_ends_the_link_once_and_auto_play_links_again()
+    public void ACutRtspConnectionEndsTheLinkOnceAndAutoPlayLinksAgain()
     {
         using var server = StartServer(0, out var port);
         using var cutter = new TcpForwarder(port);
@@ -75,7 +75,7 @@ public sealed class LinkRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_server_restarted_while_the_client_waits_is_found_again()
+    public void AServerRestartedWhileTheClientWaitsIsFoundAgain()
     {
         var first = StartServer(0, out var port);
         using var client = StartClient(port);
@@ -96,7 +96,7 @@ public sealed class LinkRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_server_that_accepts_and_never_answers_times_out_with_a_clear_message()
+    public void AServerThatAcceptsAndNeverAnswersTimesOutWithAClearMessage()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();

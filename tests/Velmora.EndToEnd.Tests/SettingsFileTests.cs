@@ -17,7 +17,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void A_settings_path_that_cannot_be_used_ends_the_run_with_exit_2_and_is_left_untouched()
+    public void ASettingsPathThatCannotBeUsedEndsTheRunWithExit2AndIsLeftUntouched()
     {
         var random = new byte[2048];
         new Random(2).NextBytes(random);

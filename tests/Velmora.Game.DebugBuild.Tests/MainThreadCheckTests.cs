@@ -56,7 +56,7 @@ public sealed class MainThreadCheckTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void A_call_from_another_thread_trips_the_check(string operation, string member)
+    public void ACallFromAnotherThreadTripsTheCheck(string operation, string member)
     {
         Assert.True(IsDebugBuild(typeof(World).Assembly), "these tests need the engine's debug build");
         Exception? thrown = null;
@@ -73,7 +73,7 @@ public sealed class MainThreadCheckTests : IDisposable
     }
 
     [Fact]
-    public void The_same_calls_pass_on_the_main_thread_and_on_a_thread_that_took_over_the_frames()
+    public void TheSameCallsPassOnTheMainThreadAndOnAThreadThatTookOverTheFrames()
     {
         foreach (var operation in new[] { "new object", "add component", "set active", "record a draw", "clear a command list", "render stream" })
             Run(operation);

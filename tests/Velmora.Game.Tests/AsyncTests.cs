@@ -5,7 +5,7 @@ namespace Velmora.Game.Tests;
 public sealed class AsyncTests : EngineFixture
 {
     [Fact]
-    public void A_continuation_after_Frame_Next_runs_on_the_main_thread_in_the_next_frame()
+    public void AContinuationAfterFrameNextRunsOnTheMainThreadInTheNextFrame()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         int? resumedInFrame = null;
@@ -37,7 +37,7 @@ public sealed class AsyncTests : EngineFixture
     }
 
     [Fact]
-    public void Task_Delay_resumes_on_the_main_thread_during_a_frame()
+    public void TaskDelayResumesOnTheMainThreadDuringAFrame()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var resumed = new List<(int Thread, bool InFrame)>();
@@ -59,7 +59,7 @@ public sealed class AsyncTests : EngineFixture
     }
 
     [Fact]
-    public void An_exception_escaping_a_fire_and_forget_routine_is_logged_as_an_error()
+    public void AnExceptionEscapingAFireAndForgetRoutineIsLoggedAsAnError()
     {
         Async.Run(async () =>
         {
@@ -71,7 +71,7 @@ public sealed class AsyncTests : EngineFixture
     }
 
     [Fact]
-    public void An_async_void_exception_is_logged_and_the_frame_goes_on()
+    public void AnAsyncVoidExceptionIsLoggedAndTheFrameGoesOn()
     {
         Frame();
         using (MainThread.current.Enter()) FireAndForget();
@@ -88,7 +88,7 @@ public sealed class AsyncTests : EngineFixture
     }
 
     [Fact]
-    public void Frame_End_resumes_after_rendering_of_the_same_frame_and_a_loop_runs_once_per_frame()
+    public void FrameEndResumesAfterRenderingOfTheSameFrameAndALoopRunsOncePerFrame()
     {
         var seen = new List<(int Frame, int Presented)>();
         Async.Run(async () =>
@@ -108,7 +108,7 @@ public sealed class AsyncTests : EngineFixture
     }
 
     [Fact]
-    public void Frame_Seconds_waits_in_game_time()
+    public void FrameSecondsWaitsInGameTime()
     {
         var done = false;
         Async.Run(async () =>
@@ -125,7 +125,7 @@ public sealed class AsyncTests : EngineFixture
     }
 
     [Fact]
-    public void Async_Run_from_another_thread_starts_the_routine_on_the_main_thread()
+    public void AsyncRunFromAnotherThreadStartsTheRoutineOnTheMainThread()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         int? ranOn = null;
@@ -145,7 +145,7 @@ public sealed class AsyncTests : EngineFixture
     }
 
     [Fact]
-    public void Posts_from_many_threads_while_frames_run_each_run_once_on_the_main_thread()
+    public void PostsFromManyThreadsWhileFramesRunEachRunOnceOnTheMainThread()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         const int threads = 4, perThread = 500;
@@ -175,7 +175,7 @@ public sealed class AsyncTests : EngineFixture
     }
 
     [Fact]
-    public void Send_from_another_thread_runs_in_the_next_frame_and_fails_instead_of_hanging_once_the_world_is_gone()
+    public void SendFromAnotherThreadRunsInTheNextFrameAndFailsInsteadOfHangingOnceTheWorldIsGone()
     {
         var context = World.mainThread;
         int? ranOn = null;

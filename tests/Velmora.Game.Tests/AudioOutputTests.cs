@@ -22,7 +22,7 @@ public sealed class AudioOutputTests : EngineFixture
     }
 
     [Fact]
-    public void The_silent_audio_thread_calls_each_active_filter_once_per_buffer_off_the_main_thread()
+    public void TheSilentAudioThreadCallsEachActiveFilterOncePerBufferOffTheMainThread()
     {
         var tone = new GameObject("tone").AddComponent<Tone>();
         var off = new GameObject("off").AddComponent<Tone>();
@@ -42,7 +42,7 @@ public sealed class AudioOutputTests : EngineFixture
     }
 
     [Fact]
-    public void Render_sums_the_filters_and_a_throwing_filter_neither_escapes_nor_spams_the_log()
+    public void RenderSumsTheFiltersAndAThrowingFilterNeitherEscapesNorSpamsTheLog()
     {
         new GameObject("a").AddComponent<Tone>();
         new GameObject("b").AddComponent<Tone>();
@@ -66,7 +66,7 @@ public sealed class AudioOutputTests : EngineFixture
     }
 
     [Fact]
-    public void A_destroyed_filter_is_no_longer_called()
+    public void ADestroyedFilterIsNoLongerCalled()
     {
         var tone = new GameObject("tone").AddComponent<Tone>();
         GameObject.Destroy(tone.gameObject);

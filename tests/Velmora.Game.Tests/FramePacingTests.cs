@@ -41,7 +41,7 @@ public sealed class FramePacingTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Loops))]
-    public void Frames_keep_to_the_target_rate_on_the_world_clock(string name, int rate, Func<int, double> cost, double[] deltas)
+    public void FramesKeepToTheTargetRateOnTheWorldClock(string name, int rate, Func<int, double> cost, double[] deltas)
     {
         Application.targetFrameRate = rate;
         var probe = new GameObject(name).AddComponent<FrameCost>();
@@ -54,7 +54,7 @@ public sealed class FramePacingTests : EngineFixture
     }
 
     [Fact]
-    public void A_new_target_rate_applies_from_the_next_frame()
+    public void ANewTargetRateAppliesFromTheNextFrame()
     {
         var probe = new GameObject("probe").AddComponent<FrameCost>();
         probe.Clock = Clock;
@@ -66,7 +66,7 @@ public sealed class FramePacingTests : EngineFixture
     }
 
     [Fact]
-    public void The_loop_ends_on_quit_and_when_told_to_stop()
+    public void TheLoopEndsOnQuitAndWhenToldToStop()
     {
         var frames = 0;
         Assert.Equal(3, FrameLoop.Run(World, null, () => ++frames <= 3));

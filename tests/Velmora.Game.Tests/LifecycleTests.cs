@@ -11,7 +11,7 @@ public sealed class LifecycleTests : EngineFixture
     private static StepRecorder Add(GameObject go) => go.AddComponent<StepRecorder>();
 
     [Fact]
-    public void Awake_runs_at_once_on_add_and_start_before_the_first_update()
+    public void AwakeRunsAtOnceOnAddAndStartBeforeTheFirstUpdate()
     {
         var go = new GameObject("a");
         StepRecorder.Shared.Clear();
@@ -25,7 +25,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void One_frame_runs_update_then_next_frame_continuations_then_late_update_then_passes_then_end_of_frame()
+    public void OneFrameRunsUpdateThenNextFrameContinuationsThenLateUpdateThenPassesThenEndOfFrame()
     {
         var cam = new GameObject("cam");
         cam.AddComponent<Camera>();
@@ -49,7 +49,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void Behaviours_update_in_creation_order_and_ones_added_during_update_start_next_frame()
+    public void BehavioursUpdateInCreationOrderAndOnesAddedDuringUpdateStartNextFrame()
     {
         Add(new GameObject("a"));
         new GameObject("spawner").AddComponent<SpawnOnUpdate>();
@@ -75,7 +75,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void Destroy_takes_effect_at_the_end_of_the_frame()
+    public void DestroyTakesEffectAtTheEndOfTheFrame()
     {
         var go = new GameObject("victim");
         var child = new GameObject("child");
@@ -123,7 +123,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void An_object_destroyed_in_its_creation_step_is_never_started()
+    public void AnObjectDestroyedInItsCreationStepIsNeverStarted()
     {
         new GameObject("short").AddComponent<DestroysItselfInAwake>();
         Frame();
@@ -131,7 +131,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void Destroying_a_component_removes_only_it_at_the_end_of_the_frame()
+    public void DestroyingAComponentRemovesOnlyItAtTheEndOfTheFrame()
     {
         var go = new GameObject("go");
         var rec = Add(go);
@@ -146,7 +146,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void Inactive_objects_get_no_steps_and_awake_waits_for_first_activation()
+    public void InactiveObjectsGetNoStepsAndAwakeWaitsForFirstActivation()
     {
         var parent = new GameObject("parent");
         parent.SetActive(false);
@@ -169,7 +169,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void A_disabled_behaviour_is_awake_but_not_started_until_enabled()
+    public void ADisabledBehaviourIsAwakeButNotStartedUntilEnabled()
     {
         var go = new GameObject("go");
         go.SetActive(false);
@@ -184,7 +184,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void Loading_a_scene_keeps_only_dont_destroy_on_load_objects()
+    public void LoadingASceneKeepsOnlyDontDestroyOnLoadObjects()
     {
         var kept = new GameObject("kept");
         var keptChild = new GameObject("keptChild");
@@ -204,7 +204,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void An_exception_in_a_step_is_logged_and_the_frame_goes_on()
+    public void AnExceptionInAStepIsLoggedAndTheFrameGoesOn()
     {
         new GameObject("bad").AddComponent<Throws>();
         Add(new GameObject("good"));
@@ -221,7 +221,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void Time_follows_the_injected_clock()
+    public void TimeFollowsTheInjectedClock()
     {
         Time.timeScale = 0.5f;
         Frame(0.25);
@@ -236,7 +236,7 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
-    public void Application_pause_reaches_active_behaviours()
+    public void ApplicationPauseReachesActiveBehaviours()
     {
         Add(new GameObject("a"));
         var off = new GameObject("off");

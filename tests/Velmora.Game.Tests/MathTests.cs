@@ -6,7 +6,7 @@ namespace Velmora.Game.Tests;
 public sealed class MathTests
 {
     [Fact]
-    public void Column_form_elements_map_to_the_transposed_numerics_matrix()
+    public void ColumnFormElementsMapToTheTransposedNumericsMatrix()
     {
         var m = Matrix4x4.CreateTranslation(7, 8, 9);
         // m03 is the x translation in column-vector texts.
@@ -25,7 +25,7 @@ public sealed class MathTests
     }
 
     [Fact]
-    public void Column_major_floats_are_the_numerics_memory_order_and_round_trip()
+    public void ColumnMajorFloatsAreTheNumericsMemoryOrderAndRoundTrip()
     {
         var m = new Matrix4x4(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16);
         var floats = new float[16];
@@ -37,7 +37,7 @@ public sealed class MathTests
     }
 
     [Fact]
-    public void A_column_form_product_applies_the_right_factor_first()
+    public void AColumnFormProductAppliesTheRightFactorFirst()
     {
         var v = Matrix4x4.CreateTranslation(1, 0, 0);
         var w = Matrix4x4.CreateScale(2);
@@ -50,7 +50,7 @@ public sealed class MathTests
     [InlineData(-0.2f, 0.3f, -0.1f, 0.25f, 0.1f, 100f)]
     [InlineData(-1f, 1f, -1f, 1f, 0.01f, 0.02f)]
     [InlineData(-0.05f, 0.04f, -0.06f, 0.05f, 0.05f, 500f)]
-    public void A_frustum_projection_decomposes_into_its_planes(float l, float r, float b, float t, float n, float f)
+    public void AFrustumProjectionDecomposesIntoItsPlanes(float l, float r, float b, float t, float n, float f)
     {
         var planes = Projection.Frustum(l, r, b, t, n, f).DecomposeProjection();
         var tol = 1e-3f * MathF.Max(1, f);
@@ -63,7 +63,7 @@ public sealed class MathTests
     }
 
     [Fact]
-    public void An_orthographic_projection_decomposes_too()
+    public void AnOrthographicProjectionDecomposesToo()
     {
         var planes = Projection.Orthographic(-2, 3, -1, 4, 0.5f, 20).DecomposeProjection();
         float[] expected = [-2, 3, -1, 4, 0.5f, 20];
@@ -72,7 +72,7 @@ public sealed class MathTests
     }
 
     [Fact]
-    public void Look_rotation_turns_forward_onto_the_direction_and_keeps_up()
+    public void LookRotationTurnsForwardOntoTheDirectionAndKeepsUp()
     {
         var q = QuaternionMath.LookRotation(new Vector3(1, 0, 0), Vector3.UnitY);
         Assert.Equal(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, q), new Vector3Comparer(1e-5f));
@@ -85,7 +85,7 @@ public sealed class MathTests
     [InlineData(10, 20, 30)]
     [InlineData(350, 45, 0)]
     [InlineData(0, 270, 80)]
-    public void Euler_angles_round_trip(float x, float y, float z)
+    public void EulerAnglesRoundTrip(float x, float y, float z)
     {
         var back = QuaternionMath.ToEuler(QuaternionMath.Euler(x, y, z));
         Assert.True(QuaternionMath.Angle(QuaternionMath.Euler(back), QuaternionMath.Euler(x, y, z)) < 0.01f, $"{back}");

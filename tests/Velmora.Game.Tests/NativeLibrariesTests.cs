@@ -14,7 +14,7 @@ public sealed unsafe class NativeLibrariesTests : IDisposable
     public void Dispose() => NativeLibraries.Unregister(Library);
 
     [Fact]
-    public void A_registered_in_process_library_export_is_found_by_name_and_called()
+    public void ARegisteredInProcessLibraryExportIsFoundByNameAndCalled()
     {
         var asked = new List<string>();
         NativeLibraries.Register(Library, name =>
@@ -32,7 +32,7 @@ public sealed unsafe class NativeLibrariesTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_entry_point_fails_only_the_call_that_needs_it()
+    public void AMissingEntryPointFailsOnlyTheCallThatNeedsIt()
     {
         NativeLibraries.Register(Library, name => name == "add_one" ? (IntPtr)(delegate* unmanaged[Cdecl]<int, int>)&AddOne : IntPtr.Zero);
         var present = new NativeEntryPoint(Library, "add_one");
@@ -47,7 +47,7 @@ public sealed unsafe class NativeLibrariesTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_library_throws_dll_not_found_and_re_registering_replaces_cached_lookups()
+    public void AnUnknownLibraryThrowsDllNotFoundAndReRegisteringReplacesCachedLookups()
     {
         Assert.Throws<DllNotFoundException>(() => NativeLibraries.GetExport("velmora-no-such-library", "f"));
 
@@ -62,7 +62,7 @@ public sealed unsafe class NativeLibrariesTests : IDisposable
     }
 
     [Fact]
-    public void The_operating_system_loader_is_the_fallback()
+    public void TheOperatingSystemLoaderIsTheFallback()
     {
         // libc is always there on Linux; getpid is a plain export.
         Assert.True(NativeLibraries.TryGetExport("libc.so.6", "getpid", out var getpid));

@@ -30,7 +30,7 @@ public sealed class RenderingTests : EngineFixture
     };
 
     [Fact]
-    public void A_stereo_cameras_stage_10_and_11_lists_run_around_opaque_geometry_in_both_passes_left_first()
+    public void AStereoCamerasStage10And11ListsRunAroundOpaqueGeometryInBothPassesLeftFirst()
     {
         var head = new GameObject("head");
         var camera = head.AddComponent<Camera>();
@@ -68,7 +68,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void A_command_list_runs_every_pass_until_cleared_and_stays_attached()
+    public void ACommandListRunsEveryPassUntilClearedAndStaysAttached()
     {
         var camera = new GameObject("cam").AddComponent<Camera>();
         var list = new CommandBuffer();
@@ -146,7 +146,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void A_null_function_pointer_is_refused_where_it_is_issued()
+    public void ANullFunctionPointerIsRefusedWhereItIsIssued()
     {
         var list = new CommandBuffer();
         Assert.Throws<ArgumentException>(() => list.IssuePluginEvent(IntPtr.Zero, 1));
@@ -155,7 +155,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void Render_target_switches_run_in_order_with_events_and_null_means_the_pass_target()
+    public void RenderTargetSwitchesRunInOrderWithEventsAndNullMeansThePassTarget()
     {
         var camera = new GameObject("cam").AddComponent<Camera>();
         camera.stereoEnabled = true;
@@ -176,7 +176,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void RenderTexture_active_switches_the_target_at_once_and_restores()
+    public void RenderTextureActiveSwitchesTheTargetAtOnceAndRestores()
     {
         var video = new RenderTexture(16, 16, 0) { name = "video" };
         var previous = RenderTexture.active;
@@ -189,7 +189,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void Cameras_render_in_ascending_depth_with_pre_and_post_render_around_each_pass()
+    public void CamerasRenderInAscendingDepthWithPreAndPostRenderAroundEachPass()
     {
         StepRecorder.Shared.Clear();
         var late = new GameObject("late");
@@ -214,7 +214,7 @@ public sealed class RenderingTests : EngineFixture
     [InlineData(StereoTargetEyeMask.Left, new[] { MonoOrStereoscopicEye.Left })]
     [InlineData(StereoTargetEyeMask.Right, new[] { MonoOrStereoscopicEye.Right })]
     [InlineData(StereoTargetEyeMask.None, new[] { MonoOrStereoscopicEye.Mono })]
-    public void A_stereo_camera_targeting_one_eye_renders_one_pass(StereoTargetEyeMask mask, MonoOrStereoscopicEye[] eyes)
+    public void AStereoCameraTargetingOneEyeRendersOnePass(StereoTargetEyeMask mask, MonoOrStereoscopicEye[] eyes)
     {
         var camera = new GameObject("cam").AddComponent<Camera>();
         camera.stereoEnabled = true;
@@ -224,7 +224,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void Passes_get_the_eyes_view_and_projection_and_the_stereo_camera_draws_into_eye_buffers()
+    public void PassesGetTheEyesViewAndProjectionAndTheStereoCameraDrawsIntoEyeBuffers()
     {
         var head = new GameObject("head");
         head.transform.position = new Vector3(0, 1.6f, 0);
@@ -247,7 +247,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void A_camera_with_a_target_texture_renders_into_it_at_its_size_and_aspect()
+    public void ACameraWithATargetTextureRendersIntoItAtItsSizeAndAspect()
     {
         var go = new GameObject("mirror");
         var camera = go.AddComponent<Camera>();
@@ -285,7 +285,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void World_to_camera_is_world_to_local_with_z_negated_and_projection_maps_depth_to_minus_one_one()
+    public void WorldToCameraIsWorldToLocalWithZNegatedAndProjectionMapsDepthToMinusOneOne()
     {
         var go = new GameObject("cam");
         go.transform.position = new Vector3(1, 2, 3);
@@ -310,7 +310,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void Viewport_points_and_rays_agree_with_the_camera_pose()
+    public void ViewportPointsAndRaysAgreeWithTheCameraPose()
     {
         var go = new GameObject("cam");
         go.transform.position = new Vector3(0, 1, 0);
@@ -331,7 +331,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void SystemInfo_and_Application_present_the_host_as_the_headset_player()
+    public void SystemInfoAndApplicationPresentTheHostAsTheHeadsetPlayer()
     {
         Assert.Equal(GraphicsDeviceType.Null, SystemInfo.graphicsDeviceType);
         Assert.Equal(RuntimePlatform.Android, Application.platform);
@@ -341,7 +341,7 @@ public sealed class RenderingTests : EngineFixture
     }
 
     [Fact]
-    public void Internet_reachability_is_scriptable_and_reset_with_the_world()
+    public void InternetReachabilityIsScriptableAndResetWithTheWorld()
     {
         Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.internetReachability);

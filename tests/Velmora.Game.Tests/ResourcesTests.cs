@@ -14,7 +14,7 @@ public sealed class ResourcesTests : EngineFixture
     }
 
     [Fact]
-    public void A_registered_object_is_an_asset_and_instantiating_it_copies_the_hierarchy_with_references_remapped()
+    public void ARegisteredObjectIsAnAssetAndInstantiatingItCopiesTheHierarchyWithReferencesRemapped()
     {
         var prefab = new GameObject("VMRTinyOpaqueObject");
         var part = new GameObject("Part");

@@ -6,7 +6,7 @@ namespace Velmora.Game.Tests;
 public sealed class ServicesTests : EngineFixture
 {
     [Fact]
-    public void Log_lines_go_to_the_log_file_and_the_capture_with_their_levels()
+    public void LogLinesGoToTheLogFileAndTheCaptureWithTheirLevels()
     {
         var path = Path.Combine(Path.GetTempPath(), $"velmora-log-{Guid.NewGuid():N}", "velmora.log");
         try
@@ -33,7 +33,7 @@ public sealed class ServicesTests : EngineFixture
     }
 
     [Fact]
-    public void A_disposed_capture_stops_collecting()
+    public void ADisposedCaptureStopsCollecting()
     {
         var capture = Log.Capture();
         Log.Info("one");
@@ -43,7 +43,7 @@ public sealed class ServicesTests : EngineFixture
     }
 
     [Fact]
-    public void Input_is_read_once_per_frame_and_down_and_up_last_one_frame()
+    public void InputIsReadOncePerFrameAndDownAndUpLastOneFrame()
     {
         var source = new ScriptedInputSource();
         Input.source = source;
@@ -75,7 +75,7 @@ public sealed class ServicesTests : EngineFixture
     }
 
     [Fact]
-    public void Shutdown_tells_behaviours_the_application_quits_then_tears_everything_down()
+    public void ShutdownTellsBehavioursTheApplicationQuitsThenTearsEverythingDown()
     {
         var steps = new GameObject("app").AddComponent<QuitSteps>();
         Frame();
@@ -94,7 +94,7 @@ public sealed class ServicesTests : EngineFixture
     }
 
     [Fact]
-    public void A_filter_gets_its_own_objects_audio_source_clip_and_sources_without_filters_are_mixed_directly()
+    public void AFilterGetsItsOwnObjectsAudioSourceClipAndSourcesWithoutFiltersAreMixedDirectly()
     {
         var withFilter = new GameObject("withFilter");
         var source = withFilter.AddComponent<AudioSource>();
@@ -115,7 +115,7 @@ public sealed class ServicesTests : EngineFixture
     }
 
     [Fact]
-    public void Mesh_indices_must_stay_inside_the_vertices()
+    public void MeshIndicesMustStayInsideTheVertices()
     {
         var mesh = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.triangles = [0, 1, 3]);
@@ -126,7 +126,7 @@ public sealed class ServicesTests : EngineFixture
     }
 
     [Fact]
-    public void A_missing_shader_is_reported_and_a_material_needs_one()
+    public void AMissingShaderIsReportedAndAMaterialNeedsOne()
     {
         Assert.Null(Shader.Find("Velmora/Not registered"));
         Assert.True(LogLines.Contains(LogLevel.Warning, "Velmora/Not registered"));

@@ -22,7 +22,7 @@ public sealed class SettingsCrashSafetyTests : EngineFixture
     }
 
     [Fact]
-    public void A_save_killed_at_any_point_leaves_the_old_or_the_new_settings()
+    public void ASaveKilledAtAnyPointLeavesTheOldOrTheNewSettings()
     {
         var path = Path.Combine(_dir, "settings.json");
         int saved = 0;

@@ -15,7 +15,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void Values_survive_a_restart_of_the_store()
+    public void ValuesSurviveARestartOfTheStore()
     {
         var store = new SettingsStore(FilePath);
         store.SetInt("PlayMode", 2);
@@ -34,7 +34,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void Reads_fall_back_to_defaults_and_types_do_not_mix()
+    public void ReadsFallBackToDefaultsAndTypesDoNotMix()
     {
         var store = new SettingsStore(FilePath);
         Assert.Equal(7, store.GetInt("missing", 7));
@@ -60,7 +60,7 @@ public sealed class SettingsStoreTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(DamagedContents))]
-    public void A_damaged_default_file_reads_as_empty_is_moved_aside_and_logged_once(string content)
+    public void ADamagedDefaultFileReadsAsEmptyIsMovedAsideAndLoggedOnce(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, content);
@@ -79,7 +79,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void Setting_aside_the_default_file_never_overwrites_an_earlier_one()
+    public void SettingAsideTheDefaultFileNeverOverwritesAnEarlierOne()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath + ".bad", "first");
@@ -95,7 +95,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void A_file_the_user_named_that_is_not_settings_is_refused_and_left_as_it_was()
+    public void AFileTheUserNamedThatIsNotSettingsIsRefusedAndLeftAsItWas()
     {
         Directory.CreateDirectory(_dir);
         var random = new byte[4096];
@@ -123,7 +123,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public async Task A_path_that_is_not_a_regular_file_is_refused_without_opening_it()
+    public async Task APathThatIsNotARegularFileIsRefusedWithoutOpeningIt()
     {
         Directory.CreateDirectory(_dir);
         var directory = Directory.CreateDirectory(Path.Combine(_dir, "a-directory")).FullName;
@@ -147,7 +147,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void A_settings_file_reached_through_a_link_is_saved_through_it()
+    public void ASettingsFileReachedThroughALinkIsSavedThroughIt()
     {
         var store = new SettingsStore(FilePath);
         store.SetInt("a", 1);
@@ -164,7 +164,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void An_empty_file_is_an_empty_store()
+    public void AnEmptyFileIsAnEmptyStore()
     {
         Directory.CreateDirectory(_dir);
         var file = Path.Combine(_dir, "empty.json");
@@ -173,7 +173,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void Temporary_files_of_an_interrupted_save_are_removed_at_the_next_start()
+    public void TemporaryFilesOfAnInterruptedSaveAreRemovedAtTheNextStart()
     {
         var store = new SettingsStore(FilePath);
         store.SetInt("a", 1);
@@ -196,7 +196,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void A_failed_save_leaves_the_old_file_whole_and_keeps_values_in_memory()
+    public void AFailedSaveLeavesTheOldFileWholeAndKeepsValuesInMemory()
     {
         var store = new SettingsStore(FilePath);
         store.SetInt("a", 1);
@@ -213,7 +213,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void Saves_from_several_threads_leave_the_newest_values_on_disk()
+    public void SavesFromSeveralThreadsLeaveTheNewestValuesOnDisk()
     {
         var store = new SettingsStore(FilePath);
         const int rounds = 40;
@@ -234,7 +234,7 @@ public sealed class SettingsStoreTests : EngineFixture
     }
 
     [Fact]
-    public void PlayerPrefs_uses_the_store_it_is_given_and_logs_a_failed_save()
+    public void PlayerPrefsUsesTheStoreItIsGivenAndLogsAFailedSave()
     {
         PlayerPrefs.store = new SettingsStore(FilePath);
         PlayerPrefs.SetString("Place", "Lab");

@@ -41,7 +41,7 @@ public sealed class SteadyFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_steady_frame_of_a_stereo_scene_allocates_nothing_in_the_engine()
+    public void ASteadyFrameOfAStereoSceneAllocatesNothingInTheEngine()
     {
         var head = new GameObject("head");
         head.AddComponent<Camera>().stereoEnabled = true;

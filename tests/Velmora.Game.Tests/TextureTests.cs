@@ -5,7 +5,7 @@ namespace Velmora.Game.Tests;
 public sealed class TextureTests : EngineFixture
 {
     [Fact]
-    public void A_texture_round_trips_through_png_with_rows_kept_in_place()
+    public void ATextureRoundTripsThroughPngWithRowsKeptInPlace()
     {
         var tex = new Texture2D(3, 2);
         tex.SetPixel(0, 0, Color.red);     // bottom-left
@@ -23,7 +23,7 @@ public sealed class TextureTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(PngFixtures.Files), MemberType = typeof(PngFixtures))]
-    public void Png_files_from_another_encoder_decode_to_the_same_pixels(string kind, string png, string rgba)
+    public void PngFilesFromAnotherEncoderDecodeToTheSamePixels(string kind, string png, string rgba)
     {
         var (w, h, pixels) = PngCodec.Decode(Convert.FromBase64String(png));
         Assert.Equal((7, 5), (w, h));
@@ -33,7 +33,7 @@ public sealed class TextureTests : EngineFixture
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13 })]
-    public void Bytes_that_are_not_a_readable_png_leave_the_texture_unchanged(byte[] data)
+    public void BytesThatAreNotAReadablePngLeaveTheTextureUnchanged(byte[] data)
     {
         var tex = new Texture2D(2, 2);
         tex.Fill(Color.green);
@@ -44,7 +44,7 @@ public sealed class TextureTests : EngineFixture
     }
 
     [Fact]
-    public void A_corrupted_png_chunk_is_refused()
+    public void ACorruptedPngChunkIsRefused()
     {
         var tex = new Texture2D(4, 4);
         var png = tex.EncodeToPNG();
@@ -53,7 +53,7 @@ public sealed class TextureTests : EngineFixture
     }
 
     [Fact]
-    public void Pixel_data_of_the_wrong_size_is_refused_and_planes_upload()
+    public void PixelDataOfTheWrongSizeIsRefusedAndPlanesUpload()
     {
         var plane = new Texture2D(4, 2, TextureFormat.R8);
         Assert.Throws<ArgumentException>(() => plane.SetPixelData(new byte[7]));

@@ -8,7 +8,7 @@ public sealed class TransformTests : EngineFixture
     private static readonly Vector3Comparer Near = new(1e-4f);
 
     [Fact]
-    public void Find_follows_names_and_paths_in_child_order()
+    public void FindFollowsNamesAndPathsInChildOrder()
     {
         var root = new GameObject("Board");
         var actions = new GameObject("Actions");
@@ -28,7 +28,7 @@ public sealed class TransformTests : EngineFixture
     }
 
     [Fact]
-    public void World_pose_composes_through_the_hierarchy()
+    public void WorldPoseComposesThroughTheHierarchy()
     {
         var parent = new GameObject("parent").transform;
         parent.position = new Vector3(0, 1, 0);
@@ -47,7 +47,7 @@ public sealed class TransformTests : EngineFixture
     }
 
     [Fact]
-    public void Reparenting_keeps_the_world_pose_unless_asked_not_to()
+    public void ReparentingKeepsTheWorldPoseUnlessAskedNotTo()
     {
         var a = new GameObject("a").transform;
         a.position = new Vector3(5, 0, 0);
@@ -64,7 +64,7 @@ public sealed class TransformTests : EngineFixture
     }
 
     [Fact]
-    public void A_transform_cannot_become_its_own_descendant()
+    public void ATransformCannotBecomeItsOwnDescendant()
     {
         var a = new GameObject("a").transform;
         var b = new GameObject("b").transform;
@@ -74,7 +74,7 @@ public sealed class TransformTests : EngineFixture
     }
 
     [Fact]
-    public void Components_are_found_on_the_object_its_children_and_parents()
+    public void ComponentsAreFoundOnTheObjectItsChildrenAndParents()
     {
         var root = new GameObject("root");
         var child = new GameObject("child");

@@ -43,7 +43,7 @@ public class DesktopHeadsetDriverTests
     }
 
     [Fact]
-    public void The_left_mouse_button_holds_the_right_index_trigger()
+    public void TheLeftMouseButtonHoldsTheRightIndexTrigger()
     {
         _input.mouseButtons.Add(DesktopMouseButton.Left);
         _driver.Update(0.016f);
@@ -60,7 +60,7 @@ public class DesktopHeadsetDriverTests
     [InlineData(1f, 0.5f, 45f, 0f)]      // the right edge of a 45-degree view
     [InlineData(0f, 0.5f, -45f, 0f)]
     [InlineData(0.5f, 0f, 0f, -45f)]     // the top edge: looking up (pitch is positive downwards)
-    public void The_right_controller_points_along_the_mouse_ray(float x, float y, float yawDegrees, float pitchDegrees)
+    public void TheRightControllerPointsAlongTheMouseRay(float x, float y, float yawDegrees, float pitchDegrees)
     {
         _runtime.headLocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
         _input.mouseInEyeView = new Vector2(x, y);
@@ -75,7 +75,7 @@ public class DesktopHeadsetDriverTests
     }
 
     [Fact]
-    public void Gamepad_drives_both_controllers_with_clamped_axes()
+    public void GamepadDrivesBothControllersWithClampedAxes()
     {
         _input.gamepadConnected = true;
         _input.leftStick = new Vector2(0.5f, -1.2f);
@@ -111,7 +111,7 @@ public class DesktopHeadsetDriverTests
     }
 
     [Fact]
-    public void Right_mouse_drag_turns_the_head_and_walking_follows_the_heading()
+    public void RightMouseDragTurnsTheHeadAndWalkingFollowsTheHeading()
     {
         _input.mouseButtons.Add(DesktopMouseButton.Right);
         _input.mouseDelta = new Vector2(MathF.PI / 2f / DesktopHeadsetDriver.LookRadiansPerPixel, 0f);
@@ -137,7 +137,7 @@ public class DesktopHeadsetDriverTests
     }
 
     [Fact]
-    public void Looking_down_is_limited_and_the_controllers_follow_the_head()
+    public void LookingDownIsLimitedAndTheControllersFollowTheHead()
     {
         _input.mouseButtons.Add(DesktopMouseButton.Right);
         _input.mouseDelta = new Vector2(0f, 100000f);
@@ -150,7 +150,7 @@ public class DesktopHeadsetDriverTests
     }
 
     [Fact]
-    public void Toggle_keys_switch_presence_connection_and_recentre()
+    public void ToggleKeysSwitchPresenceConnectionAndRecentre()
     {
         int recentred = 0;
         _runtime.display!.RecenteredPose += () => recentred++;
@@ -177,7 +177,7 @@ public class DesktopHeadsetDriverTests
     }
 
     [Fact]
-    public void While_the_virtual_keyboard_shows_the_keys_type_instead_of_pressing_buttons()
+    public void WhileTheVirtualKeyboardShowsTheKeysTypeInsteadOfPressingButtons()
     {
         var keyboard = _runtime.keyboard;
         var log = new List<string>();
@@ -216,7 +216,7 @@ public class DesktopHeadsetDriverTests
     }
 
     [Fact]
-    public void Key_map_names_every_mapped_key()
+    public void KeyMapNamesEveryMappedKey()
     {
         foreach (var name in new[] { "right mouse button", "arrow keys", "Page Up", "R ", "P ", "F ", "G ", "X / Y", "Tab", "T ",
                      "J ", "H ", "A / B", "U ", "1 ", "2 ", "Backspace", "Enter", "Escape" })
@@ -230,7 +230,7 @@ public class DesktopHeadsetDriverTests
 public class DesktopHeadsetDriverInstanceTests
 {
     [Fact]
-    public void Without_a_given_runtime_the_driver_follows_the_current_instance()
+    public void WithoutAGivenRuntimeTheDriverFollowsTheCurrentInstance()
     {
         var input = new FakeDesktopInput();
         var driver = new DesktopHeadsetDriver(input);

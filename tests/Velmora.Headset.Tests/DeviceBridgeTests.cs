@@ -19,7 +19,7 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Codec_types_come_from_the_provider_on_every_call()
+    public void CodecTypesComeFromTheProviderOnEveryCall()
     {
         Assert.Empty(DeviceBridge.GetMediaCodecTypes());
 
@@ -34,14 +34,14 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Codec_provider_failure_reaches_the_caller()
+    public void CodecProviderFailureReachesTheCaller()
     {
         DeviceBridge.CodecProvider = () => throw new DllNotFoundException("libavcodec.so.59");
         Assert.Throws<DllNotFoundException>(() => DeviceBridge.GetMediaCodecTypes());
     }
 
     [Fact]
-    public void Default_display_refresh_rate_follows_the_runtime_display()
+    public void DefaultDisplayRefreshRateFollowsTheRuntimeDisplay()
     {
         var runtime = HeadsetRuntime.Instance!;
         Assert.Equal(72f, DeviceBridge.DefaultDisplayRefreshRate);
@@ -55,7 +55,7 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Reset_installs_a_fresh_runtime()
+    public void ResetInstallsAFreshRuntime()
     {
         HeadsetRuntime.Instance!.userPresent = false;
         var fresh = HeadsetRuntime.Reset();
@@ -64,7 +64,7 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Counted_multicast_lock_needs_one_release_per_acquire()
+    public void CountedMulticastLockNeedsOneReleasePerAcquire()
     {
         var multicastLock = DeviceBridge.CreateMulticastLock("org.velmora.multicast")!;
         Assert.False(multicastLock.IsHeld);
@@ -83,7 +83,7 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Uncounted_multicast_lock_is_released_by_one_release()
+    public void UncountedMulticastLockIsReleasedByOneRelease()
     {
         var multicastLock = DeviceBridge.CreateMulticastLock("tag")!;
         multicastLock.SetReferenceCounted(false);
@@ -97,7 +97,7 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Without_wifi_no_multicast_lock_is_made()
+    public void WithoutWifiNoMulticastLockIsMade()
     {
         DeviceBridge.WifiAvailable = false;
         Assert.Null(DeviceBridge.CreateMulticastLock("tag"));
@@ -105,7 +105,7 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Multicast_locks_count_correctly_across_threads()
+    public void MulticastLocksCountCorrectlyAcrossThreads()
     {
         var locks = Enumerable.Range(0, 8).Select(i => DeviceBridge.CreateMulticastLock($"t{i}")!).ToArray();
         Parallel.ForEach(locks, l =>

@@ -40,7 +40,7 @@ public sealed class EngineDrivenTests : IDisposable
     }
 
     [Fact]
-    public void A_later_behaviour_sees_each_press_and_release_in_its_own_frame()
+    public void ALaterBehaviourSeesEachPressAndReleaseInItsOwnFrame()
     {
         var watcher = new GameObject("App").AddComponent<ButtonWatcher>();
 
@@ -56,7 +56,7 @@ public sealed class EngineDrivenTests : IDisposable
     }
 
     [Fact]
-    public void Dragging_the_mouse_down_with_the_right_button_looks_down()
+    public void DraggingTheMouseDownWithTheRightButtonLooksDown()
     {
         _devices.state.mousePosition = new Vector2(400f, 300f);
         _devices.state.mouseButtons.Add(1);
@@ -71,7 +71,7 @@ public sealed class EngineDrivenTests : IDisposable
     }
 
     [Fact]
-    public void The_first_connected_gamepad_drives_the_controllers()
+    public void TheFirstConnectedGamepadDrivesTheControllers()
     {
         _devices.state.connectedGamepads.Add(1);
         _devices.state.gamepadButtons.Add((1, GamepadButton.South));
@@ -87,7 +87,7 @@ public sealed class EngineDrivenTests : IDisposable
     }
 
     [Fact]
-    public void Tracked_poses_copy_the_runtime_into_the_rig()
+    public void TrackedPosesCopyTheRuntimeIntoTheRig()
     {
         var trackingSpace = new GameObject("TrackingSpace");
         trackingSpace.transform.localPosition = new Vector3(5f, 0f, 0f);
@@ -108,7 +108,7 @@ public sealed class EngineDrivenTests : IDisposable
     }
 
     [Fact]
-    public void The_stereo_camera_renders_with_each_eyes_frustum()
+    public void TheStereoCameraRendersWithEachEyesFrustum()
     {
         _runtime.leftEye.frustum = new EyeFrustum(upTan: 1f, downTan: 1.2f, leftTan: 1.1f, rightTan: 0.9f);
         _runtime.rightEye.frustum = new EyeFrustum(upTan: 1f, downTan: 1.2f, leftTan: 0.9f, rightTan: 1.1f);

@@ -40,7 +40,7 @@ public class HeadsetControllerTests
     [InlineData(ControllerHand.Right, ControllerTouch.B, true)]
     [InlineData(ControllerHand.Right, ControllerTouch.IndexTrigger, true)]
     [InlineData(ControllerHand.Right, ControllerTouch.Y, false)]
-    public void Touches_exist_only_on_their_physical_controller(ControllerHand hand, ControllerTouch touch, bool present)
+    public void TouchesExistOnlyOnTheirPhysicalController(ControllerHand hand, ControllerTouch touch, bool present)
     {
         var controller = new HeadsetController(hand);
         if (present)
@@ -56,7 +56,7 @@ public class HeadsetControllerTests
     }
 
     [Fact]
-    public void Button_edges_compare_with_the_last_input_frame()
+    public void ButtonEdgesCompareWithTheLastInputFrame()
     {
         var runtime = new HeadsetRuntime();
         var right = runtime.rightController;
@@ -76,7 +76,7 @@ public class HeadsetControllerTests
     }
 
     [Fact]
-    public void Trigger_buttons_follow_their_axes_and_cannot_be_set()
+    public void TriggerButtonsFollowTheirAxesAndCannotBeSet()
     {
         var runtime = new HeadsetRuntime();
         var left = runtime.leftController;
@@ -99,7 +99,7 @@ public class HeadsetControllerTests
     [InlineData(-0.01f)]
     [InlineData(1.01f)]
     [InlineData(float.NaN)]
-    public void Trigger_axes_reject_values_outside_0_to_1(float value)
+    public void TriggerAxesRejectValuesOutside0To1(float value)
     {
         var controller = new HeadsetController(ControllerHand.Right);
         controller.SetAxis1D(ControllerAxis1D.HandTrigger, 0.3f);
@@ -108,7 +108,7 @@ public class HeadsetControllerTests
     }
 
     [Fact]
-    public void Thumbstick_accepts_full_range_and_rejects_beyond()
+    public void ThumbstickAcceptsFullRangeAndRejectsBeyond()
     {
         var controller = new HeadsetController(ControllerHand.Left);
         controller.SetAxis2D(ControllerAxis2D.Thumbstick, new Vector2(-1f, 1f));
@@ -119,7 +119,7 @@ public class HeadsetControllerTests
     }
 
     [Fact]
-    public void Vibration_keeps_valid_values_and_rejects_unclamped_ones()
+    public void VibrationKeepsValidValuesAndRejectsUnclampedOnes()
     {
         var controller = new HeadsetController(ControllerHand.Right);
         controller.SetVibration(0.4f, 0.4f);
@@ -137,7 +137,7 @@ public class HeadsetControllerTests
     }
 
     [Fact]
-    public void Pose_battery_and_connection_are_settable_and_checked()
+    public void PoseBatteryAndConnectionAreSettableAndChecked()
     {
         var controller = new HeadsetController(ControllerHand.Left);
         controller.localPosition = new Vector3(1f, 2f, 3f);

@@ -5,7 +5,7 @@ namespace Velmora.Headset.Tests;
 public class HeadsetRuntimeTests
 {
     [Fact]
-    public void Display_offers_the_usual_rates_and_accepts_only_offered_ones()
+    public void DisplayOffersTheUsualRatesAndAcceptsOnlyOfferedOnes()
     {
         var display = new HeadsetRuntime().display!;
         Assert.Equal([72f, 80f, 90f, 120f], display.displayFrequenciesAvailable!);
@@ -22,7 +22,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Display_rate_list_can_be_replaced_or_absent()
+    public void DisplayRateListCanBeReplacedOrAbsent()
     {
         var display = new HeadsetRuntime().display!;
         display.displayFrequency = 120f;
@@ -41,7 +41,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Recentre_makes_the_heading_forward_moves_controllers_along_and_raises_the_event()
+    public void RecentreMakesTheHeadingForwardMovesControllersAlongAndRaisesTheEvent()
     {
         var runtime = new HeadsetRuntime();
         var display = runtime.display!;
@@ -68,7 +68,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Recentre_keeps_the_head_pitch()
+    public void RecentreKeepsTheHeadPitch()
     {
         var runtime = new HeadsetRuntime();
         runtime.headLocalRotation = Quaternion.CreateFromYawPitchRoll(-1f, 0.3f, 0f);
@@ -79,7 +79,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Missing_display_and_boundary_read_as_null()
+    public void MissingDisplayAndBoundaryReadAsNull()
     {
         var runtime = new HeadsetRuntime { hasDisplay = false, hasBoundary = false };
         Assert.Null(runtime.display);
@@ -89,7 +89,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Boundary_is_a_3_by_3_metre_rectangle_on_the_floor_by_default()
+    public void BoundaryIsA3By3MetreRectangleOnTheFloorByDefault()
     {
         var boundary = new HeadsetRuntime().boundary!;
         var points = boundary.GetGeometry();
@@ -104,7 +104,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Boundary_geometry_can_be_replaced_with_at_least_three_points()
+    public void BoundaryGeometryCanBeReplacedWithAtLeastThreePoints()
     {
         var boundary = new HeadsetBoundary();
         boundary.SetGeometry([new(0f, 0f, 0f), new(2f, 0f, 0f), new(0f, 0f, 1f)]);
@@ -117,7 +117,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Passthrough_change_event_fires_only_on_a_change()
+    public void PassthroughChangeEventFiresOnlyOnAChange()
     {
         var runtime = new HeadsetRuntime();
         var seen = new List<bool>();
@@ -129,7 +129,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Left_eye_queries_answer_fail_and_throw_as_set()
+    public void LeftEyeQueriesAnswerFailAndThrowAsSet()
     {
         var eye = new HeadsetRuntime().leftEye;
         Assert.True(eye.TryGetFrustum(out var frustum));
@@ -151,7 +151,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Frustum_from_field_of_view_takes_tangents_of_the_degrees()
+    public void FrustumFromFieldOfViewTakesTangentsOfTheDegrees()
     {
         var frustum = EyeFrustum.FromFieldOfView(new EyeFieldOfView(45f, 30f, 60f, 0f));
         Assert.Equal(1f, frustum.upTan, 5);
@@ -161,7 +161,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void User_profile_and_battery_are_settable_and_checked()
+    public void UserProfileAndBatteryAreSettableAndChecked()
     {
         var runtime = new HeadsetRuntime();
         var profile = runtime.userProfile;
@@ -180,7 +180,7 @@ public class HeadsetRuntimeTests
     }
 
     [Fact]
-    public void Virtual_keyboard_raises_the_users_key_events()
+    public void VirtualKeyboardRaisesTheUsersKeyEvents()
     {
         var keyboard = new HeadsetRuntime().keyboard;
         var log = new List<string>();

@@ -8,7 +8,7 @@ public class EncoderPoolTests
     // Pictures freed and allocated again for every link left the native allocator's arenas growing
     // a few MiB a link: they travel with their encoder instead.
     [Fact]
-    public void An_encoder_comes_back_out_with_its_pictures_and_its_frame_count()
+    public void AnEncoderComesBackOutWithItsPicturesAndItsFrameCount()
     {
         var settings = StreamSettings.From(new LinkProfile { VideoWidth = 320, VideoHeight = 160, SupportedVideoCodecs = ["video/avc"] },
             ServerOptions.Parse([]), canEncodeH265: false);

@@ -18,7 +18,7 @@ public class FaultDeciderTests
     [InlineData(0L)]
     [InlineData(-9_000_000_000_000L)]
     [InlineData(long.MaxValue / 4)]
-    public void The_outage_drops_every_packet_of_its_span_counted_from_the_first_packet(long startMicros)
+    public void TheOutageDropsEveryPacketOfItsSpanCountedFromTheFirstPacket(long startMicros)
     {
         // A packet every 10 ms; the outage runs from 1 s to 1.2 s after the first one: packets 101..120.
         var dropped = Dropped(new FaultPattern { OutageAt = TimeSpan.FromSeconds(1), OutageFor = TimeSpan.FromMilliseconds(200) }, 300, startMicros, 10_000);

@@ -64,7 +64,7 @@ public sealed partial class FaultedLinkTests : IDisposable
 
 
     [Fact]
-    public void After_an_outage_the_picture_recovers_within_30_frames_and_what_retransmission_cannot_bring_back_a_key_frame_does()
+    public void AfterAnOutageThePictureRecoversWithin30FramesAndWhatRetransmissionCannotBringBackAKeyFrameDoes()
     {
         using var server = ServerProcess.Start("--max-fps", ServerFps.ToString(CultureInfo.InvariantCulture));
         // Longer than the server keeps its packets (the description's rtx-time, 500 ms): nothing of it can be asked for again.
@@ -97,7 +97,7 @@ public sealed partial class FaultedLinkTests : IDisposable
     }
 
     [Fact]
-    public void Reordering_within_the_jitter_window_loses_nothing()
+    public void ReorderingWithinTheJitterWindowLosesNothing()
     {
         using var server = ServerProcess.Start("--max-fps", ServerFps.ToString(CultureInfo.InvariantCulture));
         // Every 9th video packet arrives 10 ms late, behind the ones sent after it; some come twice.

@@ -21,7 +21,7 @@ public class EngineMessageGeneratedInputTests
     ];
 
     [Fact]
-    public void A_message_parses_or_fails_with_the_json_or_base64_error() =>
+    public void AMessageParsesOrFailsWithTheJsonOrBase64Error() =>
         ParserCheck.Run("engine-message",
             InputGen.Any(InputGen.Bytes(96), InputGen.MutatedText(Samples, 8), InputGen.MutatedText(Samples, 2)),
             cases: 20000, input =>

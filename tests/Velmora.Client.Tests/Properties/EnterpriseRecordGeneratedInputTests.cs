@@ -21,7 +21,7 @@ public class EnterpriseRecordGeneratedInputTests
     ];
 
     [Fact]
-    public void A_body_reads_as_records_or_fails_with_the_json_error() =>
+    public void ABodyReadsAsRecordsOrFailsWithTheJsonError() =>
         ParserCheck.Run("enterprise-records",
             InputGen.Any(InputGen.Bytes(64), InputGen.MutatedText(Samples, 8), InputGen.MutatedText(Samples, 2)),
             cases: 15000, input =>

@@ -32,7 +32,7 @@ public sealed class MulticastMessageGeneratedInputTests : IDisposable
     ];
 
     [Fact]
-    public void Any_message_is_taken_or_dropped_and_the_frame_goes_on()
+    public void AnyMessageIsTakenOrDroppedAndTheFrameGoesOn()
     {
         VMRMulticastManager.LoadOnce("239.1.2.3", 5000, null, false);
         var manager = VMRMulticastManager.instance!;

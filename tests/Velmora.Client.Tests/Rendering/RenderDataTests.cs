@@ -95,7 +95,7 @@ public sealed unsafe class RenderDataTests
     [InlineData(true, 0)]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void The_camera_block_maps_anchor_points_into_the_eye_view(bool stereo, int eyeIndex)
+    public void TheCameraBlockMapsAnchorPointsIntoTheEyeView(bool stereo, int eyeIndex)
     {
         World.Reset(new ManualClock());
         var camera = MakeCamera(stereo);
@@ -119,7 +119,7 @@ public sealed unsafe class RenderDataTests
     }
 
     [Fact]
-    public void Without_an_anchor_the_camera_block_maps_world_points()
+    public void WithoutAnAnchorTheCameraBlockMapsWorldPoints()
     {
         World.Reset(new ManualClock());
         var camera = MakeCamera(stereo: true);
@@ -149,7 +149,7 @@ public sealed unsafe class RenderDataTests
     }
 
     [Fact]
-    public void The_volume_block_maps_volume_points_into_the_eye_view()
+    public void TheVolumeBlockMapsVolumePointsIntoTheEyeView()
     {
         World.Reset(new ManualClock());
         var camera = MakeCamera(stereo: true);

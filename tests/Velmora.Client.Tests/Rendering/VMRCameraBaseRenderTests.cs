@@ -35,7 +35,7 @@ public sealed class VMRCameraBaseRenderTests
             .Select(c => c.ToString()).ToArray();
 
     [Fact]
-    public void A_stereo_frame_sends_the_pose_once_draws_left_then_right_and_closes_the_frame()
+    public void AStereoFrameSendsThePoseOnceDrawsLeftThenRightAndClosesTheFrame()
     {
         using var scene = new ClientTestScene();
         var anchor = new RenderTestAnchor(new Vector3(0, 1, 0), Quaternion.Identity);
@@ -79,7 +79,7 @@ public sealed class VMRCameraBaseRenderTests
     [Theory]
     [InlineData(false, StereoTargetEyeMask.Both, "Mono")]
     [InlineData(true, StereoTargetEyeMask.Left, "Left")]
-    public void A_camera_that_does_not_render_both_eyes_draws_mono_with_a_pose_every_time(bool stereo, StereoTargetEyeMask eyes, string pass)
+    public void ACameraThatDoesNotRenderBothEyesDrawsMonoWithAPoseEveryTime(bool stereo, StereoTargetEyeMask eyes, string pass)
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create((_, camera) =>
@@ -106,7 +106,7 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
-    public void A_frame_the_camera_did_not_render_is_drawn_once_by_the_end_of_frame_step()
+    public void AFrameTheCameraDidNotRenderIsDrawnOnceByTheEndOfFrameStep()
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create((_, camera) => camera.stereoEnabled = true);
@@ -144,7 +144,7 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
-    public void A_camera_that_stays_off_keeps_one_waiting_draw_not_one_for_every_other_frame()
+    public void ACameraThatStaysOffKeepsOneWaitingDrawNotOneForEveryOtherFrame()
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create((_, camera) => camera.stereoEnabled = true);
@@ -174,7 +174,7 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
-    public void A_camera_that_outlives_its_torn_down_behaviour_keeps_no_draw_of_it()
+    public void ACameraThatOutlivesItsTornDownBehaviourKeepsNoDrawOfIt()
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create((_, camera) => camera.stereoEnabled = true);
@@ -200,7 +200,7 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
-    public void Not_playing_sends_no_pose_and_no_draw_but_still_the_volume_events()
+    public void NotPlayingSendsNoPoseAndNoDrawButStillTheVolumeEvents()
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create((_, camera) => camera.stereoEnabled = true);
@@ -221,7 +221,7 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
-    public void Video_into_the_scene_texture_on_the_headset_camera_is_drawn_after_render_into_the_texture()
+    public void VideoIntoTheSceneTextureOnTheHeadsetCameraIsDrawnAfterRenderIntoTheTexture()
     {
         using var scene = new ClientTestScene();
         var eyeTarget = new RenderTexture(256, 256, 24) { name = "eye" };
@@ -266,7 +266,7 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
-    public void A_dedicated_render_camera_draws_into_the_scene_texture_and_follows_it()
+    public void ADedicatedRenderCameraDrawsIntoTheSceneTextureAndFollowsIt()
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create((c, camera) =>
@@ -325,7 +325,7 @@ public sealed class VMRCameraBaseRenderTests
     [InlineData("Windows", 41943040)]
     // Drawn onto a texture: bit 22 as well.
     [InlineData("IOS", 46137344)]
-    public void The_other_platform_renderers_draw_one_mono_frame_whatever_the_view(string platform, int eventValue)
+    public void TheOtherPlatformRenderersDrawOneMonoFrameWhateverTheView(string platform, int eventValue)
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create();
@@ -343,7 +343,7 @@ public sealed class VMRCameraBaseRenderTests
     }
 
     [Fact]
-    public void A_volumetric_stream_is_drawn_where_the_camera_draws_without_the_texture_switch()
+    public void AVolumetricStreamIsDrawnWhereTheCameraDrawsWithoutTheTextureSwitch()
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create((c, camera) =>

@@ -17,7 +17,7 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
-    public void Creation_builds_the_renderers_and_start_loads_the_facade_once_for_every_camera()
+    public void CreationBuildsTheRenderersAndStartLoadsTheFacadeOnceForEveryCamera()
     {
         using var scene = new ClientTestScene();
         var anchor = new RenderTestAnchor(Vector3.One, Quaternion.Identity);
@@ -46,7 +46,7 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
-    public void The_head_tracker_streams_the_head_pose_while_playing_until_the_camera_is_torn_down()
+    public void TheHeadTrackerStreamsTheHeadPoseWhilePlayingUntilTheCameraIsTornDown()
     {
         using var scene = new ClientTestScene();
         var savedClock = VMRTicker.defaultClock;
@@ -92,7 +92,7 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
-    public void A_failing_end_of_frame_step_is_logged_once_and_the_loop_goes_on()
+    public void AFailingEndOfFrameStepIsLoggedOnceAndTheLoopGoesOn()
     {
         using var scene = new ClientTestScene("vmr_EndOfRenderFrame_RenderThread_Func");
         using var log = Log.Capture();
@@ -106,7 +106,7 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
-    public void Clip_planes_only_widen_and_return_to_the_pair_saved_at_connect_on_disconnect()
+    public void ClipPlanesOnlyWidenAndReturnToThePairSavedAtConnectOnDisconnect()
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create((_, camera) =>
@@ -155,7 +155,7 @@ public sealed class VMRCameraBaseTests
     [InlineData("Session", "RecenterPose", "", null, 0)]
     [InlineData("InputStream", "recenterPose", "", null, 0)]
     [InlineData("session", "Connected", "", null, 0)]
-    public void Engine_events_reach_the_camera_by_source_and_name(string from, string name, string fields, string? call, int recenters)
+    public void EngineEventsReachTheCameraBySourceAndName(string from, string name, string fields, string? call, int recenters)
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create();
@@ -169,7 +169,7 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
-    public void The_tiny_opaque_object_sits_on_the_lower_edge_of_the_far_plane_at_a_constant_angular_size()
+    public void TheTinyOpaqueObjectSitsOnTheLowerEdgeOfTheFarPlaneAtAConstantAngularSize()
     {
         using var scene = new ClientTestScene();
         RegisterTinyObject();
@@ -197,7 +197,7 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
-    public void A_missing_tiny_object_is_warned_about_and_the_camera_works_without_it()
+    public void AMissingTinyObjectIsWarnedAboutAndTheCameraWorksWithoutIt()
     {
         using var scene = new ClientTestScene();
         using var log = Log.Capture();
@@ -210,7 +210,7 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
-    public void The_audio_step_passes_the_buffer_through_until_configured_then_plays_the_engine_or_silence()
+    public void TheAudioStepPassesTheBufferThroughUntilConfiguredThenPlaysTheEngineOrSilence()
     {
         using var scene = new ClientTestScene();
         var cam = RenderTestCamera.Create();
@@ -238,7 +238,7 @@ public sealed class VMRCameraBaseTests
     }
 
     [Fact]
-    public void A_mixer_group_set_before_creation_routes_the_audio_source()
+    public void AMixerGroupSetBeforeCreationRoutesTheAudioSource()
     {
         using var scene = new ClientTestScene();
         var group = new AudioMixerGroup("Stream");

@@ -48,7 +48,7 @@ public sealed class VMRCameraFadeTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_rises_linearly_in_real_time_and_draws_the_quad_while_visible()
+    public void AFadeRisesLinearlyInRealTimeAndDrawsTheQuadWhileVisible()
     {
         var fade = CreateFade();
         Time.timeScale = 0.5f; // real time, not game time
@@ -84,7 +84,7 @@ public sealed class VMRCameraFadeTests : IDisposable
     [InlineData(0, 1, 0.5f, 0.5f, 0.5f, 1f)]
     // The higher layer covers the lower one.
     [InlineData(1, 0, 0f, 0f, 0f, 1f)]
-    public void Layers_composite_in_ascending_order(int blackLayer, int greyLayer, float r, float g, float b, float a)
+    public void LayersCompositeInAscendingOrder(int blackLayer, int greyLayer, float r, float g, float b, float a)
     {
         var fade = CreateFade();
         fade.FadeImmediately(blackLayer, Black);
@@ -94,7 +94,7 @@ public sealed class VMRCameraFadeTests : IDisposable
     }
 
     [Fact]
-    public void A_second_fade_on_a_layer_replaces_the_running_one_and_completes_at_once()
+    public void ASecondFadeOnALayerReplacesTheRunningOneAndCompletesAtOnce()
     {
         var fade = CreateFade();
         var first = VMRCameraFade.FadeAllCameras(VMRCameraFade.DefaultTag, 0, Clear, Black, 1f);
@@ -118,7 +118,7 @@ public sealed class VMRCameraFadeTests : IDisposable
     }
 
     [Fact]
-    public void A_zero_duration_fade_shows_its_start_colour_and_ends()
+    public void AZeroDurationFadeShowsItsStartColourAndEnds()
     {
         var fade = CreateFade();
         var grey = new Color(0.2f, 0.2f, 0.2f, 0.4f);
@@ -131,7 +131,7 @@ public sealed class VMRCameraFadeTests : IDisposable
     }
 
     [Fact]
-    public void Groups_fade_together_and_lose_their_members_at_teardown()
+    public void GroupsFadeTogetherAndLoseTheirMembersAtTeardown()
     {
         var a1 = CreateFade("A1", "a");
         var a2 = CreateFade("A2", "a");
@@ -164,7 +164,7 @@ public sealed class VMRCameraFadeTests : IDisposable
     }
 
     [Fact]
-    public void The_quad_lies_just_beyond_the_near_plane_and_covers_a_wide_view()
+    public void TheQuadLiesJustBeyondTheNearPlaneAndCoversAWideView()
     {
         var fade = CreateFade();
         var d = MathF.Min((0.1f + 100f) / 2, 0.1f + 0.1f);

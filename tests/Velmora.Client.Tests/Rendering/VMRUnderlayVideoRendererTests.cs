@@ -10,7 +10,7 @@ namespace Velmora.Client.Tests.Rendering;
 public sealed class VMRUnderlayVideoRendererTests
 {
     [Fact]
-    public void The_underlay_shows_a_texture_at_the_video_size_from_render_prepared_until_disconnected()
+    public void TheUnderlayShowsATextureAtTheVideoSizeFromRenderPreparedUntilDisconnected()
     {
         using var scene = new ClientTestScene();
         var profile = new RenderTestProfile { render = VMRProfileBase.RenderType.VideoRenderTextureInScene, resolution = (1280, 640) };
@@ -64,7 +64,7 @@ public sealed class VMRUnderlayVideoRendererTests
     }
 
     [Fact]
-    public void Direct_rendering_has_no_underlay()
+    public void DirectRenderingHasNoUnderlay()
     {
         using var scene = new ClientTestScene();
         RenderTestCamera.Create();
@@ -75,7 +75,7 @@ public sealed class VMRUnderlayVideoRendererTests
     [Theory]
     [InlineData(VMRShaders.VideoFrameOnFarClipPlane, 1000)]
     [InlineData(VMRShaders.UnlitTransparentColor, 3000)]
-    public void The_shaders_are_registered_by_name_as_GLSL_330(string name, int queue)
+    public void TheShadersAreRegisteredByNameAsGLSL330(string name, int queue)
     {
         var shader = Shader.Find(name)!;
         Assert.Equal(queue, shader.renderQueue);

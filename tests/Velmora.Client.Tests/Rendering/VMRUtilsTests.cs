@@ -8,7 +8,7 @@ namespace Velmora.Client.Tests.Rendering;
 public sealed class VMRUtilsTests
 {
     [Fact]
-    public void ParseCommandLine_keeps_key_value_pairs_and_skips_the_rest()
+    public void ParseCommandLineKeepsKeyValuePairsAndSkipsTheRest()
     {
         var parsed = VMRUtils.ParseCommandLine(["a=1", "b=", "c", "=d", "url=rtsp://h:1/?x=y"])!;
         Assert.Equal(3, parsed.Count);
@@ -22,7 +22,7 @@ public sealed class VMRUtilsTests
     }
 
     [Fact]
-    public void Scene_helpers_find_create_copy_attach_and_activate_children()
+    public void SceneHelpersFindCreateCopyAttachAndActivateChildren()
     {
         using var scene = new ClientTestScene();
         var root = new GameObject("Root").transform;

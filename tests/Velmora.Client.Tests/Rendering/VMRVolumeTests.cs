@@ -19,7 +19,7 @@ public sealed class VMRVolumeTests
     }
 
     [Fact]
-    public void Volume_draws_alternate_eyes_even_on_a_mono_camera_and_reuse_their_blocks()
+    public void VolumeDrawsAlternateEyesEvenOnAMonoCameraAndReuseTheirBlocks()
     {
         using var scene = new ClientTestScene();
         var cameraObject = new GameObject("AppCamera");
@@ -60,7 +60,7 @@ public sealed class VMRVolumeTests
     }
 
     [Fact]
-    public void Post_render_before_any_pre_render_does_nothing()
+    public void PostRenderBeforeAnyPreRenderDoesNothing()
     {
         using var scene = new ClientTestScene();
         var camera = new GameObject("AppCamera").AddComponent<Camera>();
@@ -71,7 +71,7 @@ public sealed class VMRVolumeTests
     }
 
     [Fact]
-    public void Configure_replaces_the_tiny_object_on_the_camera_and_needs_the_resource()
+    public void ConfigureReplacesTheTinyObjectOnTheCameraAndNeedsTheResource()
     {
         using var scene = new ClientTestScene();
         using var log = Log.Capture();

@@ -33,7 +33,7 @@ public sealed class SettingsFileGeneratedInputTests : EngineFixture
     ];
 
     [Fact]
-    public void Any_file_loads_whole_or_is_moved_aside_or_refused_untouched() =>
+    public void AnyFileLoadsWholeOrIsMovedAsideOrRefusedUntouched() =>
         ParserCheck.Run("settings-file",
             InputGen.Any(InputGen.Bytes(48), InputGen.MutatedText(Samples, 6), InputGen.MutatedText(Samples, 1)),
             cases: 1500, input =>
@@ -72,7 +72,7 @@ public sealed class SettingsFileGeneratedInputTests : EngineFixture
             allocationLimit: n => 1024 * 1024 + 256L * n);
 
     [Fact]
-    public void Any_values_set_come_back_the_same_after_a_save() =>
+    public void AnyValuesSetComeBackTheSameAfterASave() =>
         ParserCheck.Run("settings-values", InputGen.Bytes(200), cases: 400, input =>
         {
             if (File.Exists(FilePath)) File.Delete(FilePath);

@@ -22,7 +22,7 @@ public class InputWireGeneratedInputTests
     ];
 
     [Fact]
-    public void A_batch_decodes_whole_and_encodes_back_to_its_bytes_or_is_refused_whole() =>
+    public void ABatchDecodesWholeAndEncodesBackToItsBytesOrIsRefusedWhole() =>
         ParserCheck.Run("input-batch", InputGen.Any(InputGen.Bytes(64), InputGen.Mutated(Samples, 3), InputGen.Mutated(Samples, 10)),
             cases: 20000, Check, allocationLimit: n => 64 * 1024 + 256L * n);
 

@@ -23,7 +23,7 @@ public class MulticastGeneratedInputTests
     }
 
     [Fact]
-    public void A_packet_reads_whole_and_writes_back_to_its_bytes_or_is_refused() =>
+    public void APacketReadsWholeAndWritesBackToItsBytesOrIsRefused() =>
         ParserCheck.Run("multicast-packet", InputGen.Any(InputGen.Bytes(96), InputGen.Mutated(Samples(), 3), InputGen.Mutated(Samples(), 10)),
             cases: 20000, Check, allocationLimit: n => 16 * 1024 + 16L * n);
 

@@ -69,7 +69,7 @@ public class PayloadGeneratedInputTests
     [Theory]
     [InlineData(NalCodec.H264)]
     [InlineData(NalCodec.H265)]
-    public void Any_packet_stream_yields_only_annex_b_access_units(NalCodec codec)
+    public void AnyPacketStreamYieldsOnlyAnnexBAccessUnits(NalCodec codec)
     {
         var units = codec == NalCodec.H264 ? H264Units : H265Units;
         ParserCheck.Run(codec == NalCodec.H264 ? "depacketizer-h264" : "depacketizer-h265",
@@ -81,7 +81,7 @@ public class PayloadGeneratedInputTests
     [Theory]
     [InlineData(NalCodec.H264)]
     [InlineData(NalCodec.H265)]
-    public void A_stream_the_packetizer_wrote_comes_back_unit_for_unit(NalCodec codec)
+    public void AStreamThePacketizerWroteComesBackUnitForUnit(NalCodec codec)
     {
         var units = codec == NalCodec.H264 ? H264Units : H265Units;
         ParserCheck.Run(codec == NalCodec.H264 ? "packetized-h264" : "packetized-h265", Streams(codec, units), cases: 300, input =>
@@ -93,7 +93,7 @@ public class PayloadGeneratedInputTests
     }
 
     [Fact]
-    public void Opus_sample_counts_are_a_whole_packet_duration_or_refused() =>
+    public void OpusSampleCountsAreAWholePacketDurationOrRefused() =>
         ParserCheck.Run("opus-payload", InputGen.Bytes(8), cases: 10000, input =>
         {
             int samples = OpusPayload.GetSampleCount(input);

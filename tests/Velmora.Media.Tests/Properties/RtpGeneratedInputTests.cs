@@ -47,17 +47,17 @@ public class RtpGeneratedInputTests
     }
 
     [Fact]
-    public void Rtp_packets_parse_within_their_bounds_or_are_refused() =>
+    public void RtpPacketsParseWithinTheirBoundsOrAreRefused() =>
         ParserCheck.Run("rtp", InputGen.Any(InputGen.Bytes(96), InputGen.Mutated(RtpSamples, 4)), cases: 20000, CheckRtp,
             allocationLimit: n => 4096 + 2L * n); // the parser itself allocates nothing; the check copies a retransmission
 
     [Fact]
-    public void Rtcp_compounds_are_walked_packet_by_packet_and_stop_at_the_first_bad_one() =>
+    public void RtcpCompoundsAreWalkedPacketByPacketAndStopAtTheFirstBadOne() =>
         ParserCheck.Run("rtcp", InputGen.Any(InputGen.Bytes(128), InputGen.Mutated([Compound()], 4)), cases: 20000, CheckRtcp,
             allocationLimit: n => 4096 + 4L * n);
 
     [Fact]
-    public void Frame_info_decodes_only_its_two_sizes_and_round_trips() =>
+    public void FrameInfoDecodesOnlyItsTwoSizesAndRoundTrips() =>
         ParserCheck.Run("frame-info",
             InputGen.Any(InputGen.Bytes(48), Gen.Byte.Array[RtpFrameInfo.SizeWithoutPose], Gen.Byte.Array[RtpFrameInfo.SizeWithPose]),
             cases: 10000, CheckFrameInfo, allocationLimit: _ => 1024);

@@ -30,13 +30,13 @@ public class RtspGeneratedInputTests
     ];
 
     [Fact]
-    public void The_stream_reader_reads_any_bytes_alike_in_any_pieces_and_messages_round_trip() =>
+    public void TheStreamReaderReadsAnyBytesAlikeInAnyPiecesAndMessagesRoundTrip() =>
         ParserCheck.Run("rtsp-stream",
             InputGen.Any(InputGen.Bytes(512), InputGen.MutatedText(Samples, 8), InputGen.MutatedText(Samples, 2)),
             cases: 20000, ReadBothWays, allocationLimit: n => 256 * 1024 + 64L * n);
 
     [Fact]
-    public void Header_values_parse_or_are_refused_without_throwing() =>
+    public void HeaderValuesParseOrAreRefusedWithoutThrowing() =>
         ParserCheck.Run("rtsp-headers",
             InputGen.Any(InputGen.Bytes(96), InputGen.MutatedText(HeaderSamples, 6)),
             cases: 20000, ParseHeaderValues, allocationLimit: n => 32 * 1024 + 64L * n);

@@ -23,7 +23,7 @@ public class SdpGeneratedInputTests
     ];
 
     [Fact]
-    public void Any_text_parses_or_is_refused_and_a_parsed_description_answers_every_question() =>
+    public void AnyTextParsesOrIsRefusedAndAParsedDescriptionAnswersEveryQuestion() =>
         ParserCheck.Run("sdp",
             InputGen.Any(InputGen.Bytes(256), InputGen.MutatedText(Samples, 10), InputGen.MutatedText(Samples, 2)),
             cases: 15000, Check, allocationLimit: n => 64 * 1024 + 128L * n);

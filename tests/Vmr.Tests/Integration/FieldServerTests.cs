@@ -72,7 +72,7 @@ public class FieldServerTests
 
     [Theory]
     [MemberData(nameof(Servers))]
-    public void Links_and_plays_without_the_profile_where_the_server_does_not_take_it(string what, string? publicMethods, string profileAnswer, bool close, int connections)
+    public void LinksAndPlaysWithoutTheProfileWhereTheServerDoesNotTakeIt(string what, string? publicMethods, string profileAnswer, bool close, int connections)
     {
         using var scope = new EngineScope(Fast);
         using var server = Server(publicMethods,

@@ -14,7 +14,7 @@ public class GstreamerLinkTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Links_plays_decodes_pauses_and_tears_down(bool forceTcp)
+    public void LinksPlaysDecodesPausesAndTearsDown(bool forceTcp)
     {
         using var scope = new EngineScope(new VmrOptions { ForceTcp = forceTcp, ResponseTimeout = TimeSpan.FromSeconds(5), KeepAliveInterval = TimeSpan.FromSeconds(1) });
         using var server = new GstRtspServer(320, 240);

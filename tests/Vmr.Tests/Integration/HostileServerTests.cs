@@ -16,7 +16,7 @@ public class HostileServerTests
     private static VmrOptions Fast => new() { ResponseTimeout = TimeSpan.FromSeconds(2), KeepAliveInterval = TimeSpan.FromMilliseconds(300) };
 
     [Fact]
-    public void A_giant_sps_is_refused_before_any_decoder_sees_it_and_the_link_ends_with_the_reason()
+    public void AGiantSpsIsRefusedBeforeAnyDecoderSeesItAndTheLinkEndsWithTheReason()
     {
         using var scope = new EngineScope(Fast);
         using var server = new ScriptedRtspServer();
@@ -43,7 +43,7 @@ public class HostileServerTests
     }
 
     [Fact]
-    public void A_flood_of_small_event_requests_is_answered_with_a_bounded_log_and_the_link_goes_on()
+    public void AFloodOfSmallEventRequestsIsAnsweredWithABoundedLogAndTheLinkGoesOn()
     {
         // Keep-alives and the media timeout far away: the stand-in server sends no media, and
         // answers the engine only between bursts.

@@ -42,7 +42,7 @@ public class LinkProtocolTests
     [InlineData("{\"VideoWidth\":\"wide\",\"VideoHeight\":320}", 0, 0)]   // mistyped: no size asked for
     [InlineData("{\"VideoWidth\":640}", 0, 0)]
     [InlineData("[640, 320]", 0, 0)]                                   // not an object
-    public void The_profile_names_the_asked_video_size_and_a_mistyped_one_still_links(string profile, int width, int height)
+    public void TheProfileNamesTheAskedVideoSizeAndAMistypedOneStillLinks(string profile, int width, int height)
     {
         using var scope = new EngineScope(Fast);
         using var server = new ScriptedRtspServer();
@@ -52,7 +52,7 @@ public class LinkProtocolTests
     }
 
     [Fact]
-    public void Sends_profile_then_falls_back_to_interleaved_tcp_and_reads_the_session_flags()
+    public void SendsProfileThenFallsBackToInterleavedTcpAndReadsTheSessionFlags()
     {
         using var scope = new EngineScope(Fast);
         using var server = new ScriptedRtspServer();
@@ -74,7 +74,7 @@ public class LinkProtocolTests
     }
 
     [Fact]
-    public void Server_events_are_answered_and_queued_unchanged_user_data_and_bitrate_go_as_set_parameter()
+    public void ServerEventsAreAnsweredAndQueuedUnchangedUserDataAndBitrateGoAsSetParameter()
     {
         using var scope = new EngineScope(Fast);
         using var server = new ScriptedRtspServer();
@@ -121,7 +121,7 @@ public class LinkProtocolTests
 
     [Theory]
     [MemberData(nameof(MalformedServers))]
-    public void A_broken_server_ends_the_link_once_with_a_logged_error(string what, string script)
+    public void ABrokenServerEndsTheLinkOnceWithALoggedError(string what, string script)
     {
         var method = script[..script.IndexOf(':')];
         var payload = script[(script.IndexOf(':') + 1)..];
@@ -163,7 +163,7 @@ public class LinkProtocolTests
     }
 
     [Fact]
-    public void Each_link_ends_exactly_once_when_the_server_closes_as_the_client_disconnects_or_relinks()
+    public void EachLinkEndsExactlyOnceWhenTheServerClosesAsTheClientDisconnectsOrRelinks()
     {
         using var scope = new EngineScope(Fast);
         for (var i = 0; i < 10; i++)
@@ -183,7 +183,7 @@ public class LinkProtocolTests
     }
 
     [Fact]
-    public void Input_batches_travel_both_ways_and_malformed_packets_are_rejected()
+    public void InputBatchesTravelBothWaysAndMalformedPacketsAreRejected()
     {
         using var scope = new EngineScope(Fast);
         using var server = new ScriptedRtspServer();
@@ -257,7 +257,7 @@ public class LinkProtocolTests
     }
 
     [Fact]
-    public void A_server_that_stops_reading_ends_the_link_within_the_response_timeout()
+    public void AServerThatStopsReadingEndsTheLinkWithinTheResponseTimeout()
     {
         using var scope = new EngineScope(Fast);
         using var server = new ScriptedRtspServer();
@@ -279,7 +279,7 @@ public class LinkProtocolTests
     }
 
     [Fact]
-    public void A_disconnect_while_linking_ends_the_link_without_setting_it_up()
+    public void ADisconnectWhileLinkingEndsTheLinkWithoutSettingItUp()
     {
         using var scope = new EngineScope(Fast);
         using var server = new ScriptedRtspServer();

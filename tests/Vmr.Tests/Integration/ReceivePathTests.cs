@@ -27,7 +27,7 @@ public class ReceivePathTests
     }
 
     [Fact]
-    public void Packets_that_carry_nothing_and_strays_are_dropped_without_breaking_a_picture_and_a_restarted_source_is_followed()
+    public void PacketsThatCarryNothingAndStraysAreDroppedWithoutBreakingAPictureAndARestartedSourceIsFollowed()
     {
         var clip = new EncodedClip(320, 240, 30, gop: 20);
         using var scope = new EngineScope();
@@ -85,7 +85,7 @@ public class ReceivePathTests
     }
 
     [Fact]
-    public void Without_retransmission_the_reorder_window_learns_how_late_packets_come_and_then_waits_for_them()
+    public void WithoutRetransmissionTheReorderWindowLearnsHowLatePacketsComeAndThenWaitsForThem()
     {
         // Every picture a key frame: a lost one costs that picture only.
         var clip = new EncodedClip(160, 120, 12, gop: 1);
@@ -131,7 +131,7 @@ public class ReceivePathTests
     }
 
     [Fact]
-    public void A_server_that_goes_silent_after_play_ends_the_link_with_the_media_timeout_while_rtcp_alone_keeps_it()
+    public void AServerThatGoesSilentAfterPlayEndsTheLinkWithTheMediaTimeoutWhileRtcpAloneKeepsIt()
     {
         using var scope = new EngineScope(new VmrOptions { ResponseTimeout = TimeSpan.FromSeconds(5), KeepAliveInterval = TimeSpan.FromMilliseconds(300), MediaTimeout = TimeSpan.FromSeconds(2) });
         using var server = new ScriptedRtspServer();

@@ -12,7 +12,7 @@ namespace Vmr.Tests.Integration;
 public class VideoPathTests
 {
     [Fact]
-    public void Loss_asks_for_a_key_frame_conceals_until_it_comes_and_frames_are_drawn_and_profiled()
+    public void LossAsksForAKeyFrameConcealsUntilItComesAndFramesAreDrawnAndProfiled()
     {
         var clip = new EncodedClip(320, 240, 40, gop: 20);
         Assert.True(clip.Frames[0].Key && clip.Frames[20].Key && !clip.Frames[5].Key);
@@ -81,7 +81,7 @@ public class VideoPathTests
     private static bool IsPli(byte[] rtcp) => RtcpPli.TryParse(rtcp, out _);
 
     [Fact]
-    public void H265_streams_are_decoded_too()
+    public void H265StreamsAreDecodedToo()
     {
         var clip = new EncodedClip(320, 240, 8, gop: 30, hevc: true);
         using var scope = new EngineScope();

@@ -8,7 +8,7 @@ namespace Vmr.Tests.Unit;
 public class ConnectFailuresTests
 {
     [Fact]
-    public void The_same_failure_at_the_same_address_waits_longer_each_time_up_to_a_cap()
+    public void TheSameFailureAtTheSameAddressWaitsLongerEachTimeUpToACap()
     {
         var f = new ConnectFailures();
         var waits = new List<double>();
@@ -30,7 +30,7 @@ public class ConnectFailuresTests
     }
 
     [Fact]
-    public void A_refused_connection_retried_by_the_client_is_reported_once_and_then_waits()
+    public void ARefusedConnectionRetriedByTheClientIsReportedOnceAndThenWaits()
     {
         using var scope = new EngineScope();
         // A port that was free a moment ago: nothing listens there now.

@@ -9,7 +9,7 @@ namespace Vmr.Tests.Unit;
 public unsafe class EntryPointTests
 {
     [Fact]
-    public void Every_entry_point_is_found_under_vmr_and_an_unknown_one_is_not()
+    public void EveryEntryPointIsFoundUnderVmrAndAnUnknownOneIsNot()
     {
         VmrEngine.Register();
         foreach (var name in VmrEntryPoints.All) Assert.NotEqual(IntPtr.Zero, NativeLibraries.GetExport("vmr", name));
@@ -18,7 +18,7 @@ public unsafe class EntryPointTests
     }
 
     [Fact]
-    public void Init_reports_ready_then_already_ready_and_rejects_a_bad_rate()
+    public void InitReportsReadyThenAlreadyReadyAndRejectsABadRate()
     {
         using var scope = new EngineScope();
         Assert.Equal(-4, VmrApi.Init(48000));
@@ -28,7 +28,7 @@ public unsafe class EntryPointTests
     }
 
     [Fact]
-    public void Calls_without_a_link_or_with_bad_arguments_fail_cleanly()
+    public void CallsWithoutALinkOrWithBadArgumentsFailCleanly()
     {
         using var scope = new EngineScope();
         VmrApi.Call("vmr_RequestPlay");
@@ -50,7 +50,7 @@ public unsafe class EntryPointTests
     }
 
     [Fact]
-    public void Camera_poses_get_increasing_view_numbers()
+    public void CameraPosesGetIncreasingViewNumbers()
     {
         using var scope = new EngineScope();
         var a = VmrApi.SetCameraPose(new(0, 1, 0), new(0, 0, 0, 1));
@@ -61,7 +61,7 @@ public unsafe class EntryPointTests
     }
 
     [Fact]
-    public void Multicast_refuses_what_it_cannot_use_and_answers_nothing_held()
+    public void MulticastRefusesWhatItCannotUseAndAnswersNothingHeld()
     {
         // Only start-ups that fail before a socket exists: nothing is sent on this machine's network.
         using var scope = new EngineScope();
@@ -102,7 +102,7 @@ public unsafe class EntryPointTests
     }
 
     [Fact]
-    public void Video_decoder_list_comes_from_libavcodec()
+    public void VideoDecoderListComesFromLibavcodec()
     {
         var types = VmrEngine.GetVideoDecoderMimeTypes();
         Assert.Contains("video/avc", types);

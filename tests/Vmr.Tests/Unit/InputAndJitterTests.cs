@@ -8,7 +8,7 @@ namespace Vmr.Tests.Unit;
 public class InputAndJitterTests
 {
     [Fact]
-    public void States_persist_hits_and_vibrations_last_one_frame_and_clear_drops_pending_values()
+    public void StatesPersistHitsAndVibrationsLastOneFrameAndClearDropsPendingValues()
     {
         var input = new ReceivedInput();
         input.Post(InputValue.State(1, 2, 1));
@@ -53,7 +53,7 @@ public class InputAndJitterTests
     }
 
     [Fact]
-    public void Jitter_buffer_reorders_waits_for_a_gap_then_skips_it_and_drops_late_and_duplicate_packets()
+    public void JitterBufferReordersWaitsForAGapThenSkipsItAndDropsLateAndDuplicatePackets()
     {
         var jb = new JitterBuffer(TimeSpan.FromMilliseconds(30));
         foreach (var seq in new ushort[] { 65534, 0, 65535 }) // across the wrap, out of order
@@ -80,7 +80,7 @@ public class InputAndJitterTests
     }
 
     [Fact]
-    public void Jitter_buffer_follows_a_sender_that_restarts_its_numbering_lower()
+    public void JitterBufferFollowsASenderThatRestartsItsNumberingLower()
     {
         var jb = new JitterBuffer(TimeSpan.FromMilliseconds(30));
         void Insert(ushort seq) { var (b, h) = Packet(seq); jb.Insert(b, h, 0); }

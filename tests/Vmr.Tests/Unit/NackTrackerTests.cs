@@ -5,7 +5,7 @@ namespace Vmr.Tests.Unit;
 public class NackTrackerTests
 {
     [Fact]
-    public void New_gaps_are_asked_for_at_once_repeats_wait_and_end_and_the_list_is_bounded()
+    public void NewGapsAreAskedForAtOnceRepeatsWaitAndEndAndTheListIsBounded()
     {
         var t = new NackTracker();
         t.OnGap(65534, 3, 0); // across the wrap

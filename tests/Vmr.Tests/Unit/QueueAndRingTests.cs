@@ -35,7 +35,7 @@ public class QueueAndRingTests
     }
 
     [Fact]
-    public void A_full_queue_drops_stream_events_but_keeps_session_messages()
+    public void AFullQueueDropsStreamEventsButKeepsSessionMessages()
     {
         using var q = new MessageQueue();
         for (var i = 0; i < MessageQueue.MaxQueued; i++) Assert.True(q.Enqueue(0, "{}", essential: false));
@@ -45,7 +45,7 @@ public class QueueAndRingTests
     }
 
     [Fact]
-    public void Ring_hands_every_sample_over_in_order_between_two_threads()
+    public void RingHandsEverySampleOverInOrderBetweenTwoThreads()
     {
         var ring = new AudioRing(1024);
         const int total = 2_000_000;
@@ -77,7 +77,7 @@ public class QueueAndRingTests
     }
 
     [Fact]
-    public void Ring_drops_what_does_not_fit_and_reset_and_trim_act_on_the_consumer_side()
+    public void RingDropsWhatDoesNotFitAndResetAndTrimActOnTheConsumerSide()
     {
         var ring = new AudioRing(8);
         Assert.Equal(8, ring.Write(new float[10]));
@@ -95,7 +95,7 @@ public class QueueAndRingTests
     [InlineData(48000, 44100)]
     [InlineData(48000, 16000)]
     [InlineData(48000, 96000)]
-    public void Resampler_keeps_a_tone_continuous_across_blocks(int input, int output)
+    public void ResamplerKeepsAToneContinuousAcrossBlocks(int input, int output)
     {
         var r = new LinearResampler(input, output, 2);
         const double hz = 440;

@@ -15,7 +15,7 @@ public class TimeWarpAndAudioTests
     private static readonly (float, float, float, float) NinetyDegrees = (-1f, 1f, 1f, -1f);
 
     [Fact]
-    public void Time_warp_shifts_the_picture_by_the_turn_since_it_was_rendered()
+    public void TimeWarpShiftsThePictureByTheTurnSinceItWasRendered()
     {
         var rendered = Quaternion.Identity;
         // Turned right by atan(0.2): the content moves left, so the picture is sampled 0.2 / 2 further right.
