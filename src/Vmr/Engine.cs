@@ -40,7 +40,8 @@ internal sealed class Engine : ILinkOwner
     public PendingInputBatch PendingInput { get; } = new();
     public ViewPoses ViewPoses { get; } = new();
     public VideoFrameStore Frames { get; } = new();
-    public RenderState Render { get; } = new();
+    /// <summary>What the render routines keep between the host's plugin events (render thread), and the projection.</summary>
+    public RenderState Render { get; }
     /// <summary>Capture-to-present latencies of the current link's last frames (render thread writes).</summary>
     public LatencyWindow Latency { get; } = new();
     /// <summary>Repeated failures of links to the same server, for the growing wait and the once-only report.</summary>
@@ -48,6 +49,11 @@ internal sealed class Engine : ILinkOwner
     public AudioOutputState Audio { get; private set; } = new(48000);
     /// <summary>The multicast group membership (its own entry points, its own lifetime).</summary>
     public MulticastService Multicast { get; } = new();
+
+    public Engine()
+    {
+        Render = new RenderState(this);
+    }
 
     public bool Initialised => _initialised;
     public bool HasInput { get; private set; } = true;
@@ -100,7 +106,7 @@ internal sealed class Engine : ILinkOwner
         EnableProfiler(false, null);
         Failures.Clear();
         Frames.Clear();
-        RenderRoutines.Reset();
+        Render.Reset();
         Messages.Clear();
         ReceivedInput.Clear();
         PendingInput.Close();
@@ -256,7 +262,7 @@ internal sealed class Engine : ILinkOwner
             Height = height,
             Transport = link.Streams.Count == 0 ? "" : link.UsesTcp ? "TCP" : "UDP",
             DecodedFrames = video?.DecodedFrames ?? 0,
-            PresentedFrames = RenderRoutines.PresentedFrames,
+            PresentedFrames = Render.PresentedFrames,
             DroppedFrames = (video?.DroppedAccessUnits ?? 0) + (video?.DecodeErrors ?? 0),
             BrokenFrames = video?.BrokenFrames ?? 0,
             KeyFrameRequests = video?.PliCount ?? 0,

@@ -184,7 +184,7 @@ internal static unsafe class VmrExports
         try
         {
             if (texture == null || width == null || height == null) return 0;
-            if (!RenderRoutines.TryGetVideoTexture(out var handle, out var w, out var h)) return 0;
+            if (!E.Render.TryGetVideoTexture(out var handle, out var w, out var h)) return 0;
             *texture = handle; *width = w; *height = h;
             return 1;
         }
@@ -194,7 +194,7 @@ internal static unsafe class VmrExports
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static uint vmr_GetOffscreenFramebufferTexture()
     {
-        try { return RenderRoutines.OffscreenTextureName; }
+        try { return E.Render.OffscreenTextureName; }
         catch (Exception e) { Fail(nameof(vmr_GetOffscreenFramebufferTexture), e); return 0; }
     }
 

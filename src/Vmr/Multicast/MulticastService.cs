@@ -26,6 +26,7 @@ internal sealed class MulticastService
     private int _receivedCount;
 
     private MulticastOptions _options = new();
+    private MulticastOptions _nextOptions = new();
     private MulticastMembers _members;
     private Socket? _socket;
     private IPEndPoint? _group;
@@ -45,8 +46,12 @@ internal sealed class MulticastService
         _members = new MulticastMembers(Messages, _options);
     }
 
-    /// <summary>Options for the next start-up.</summary>
-    public static MulticastOptions Options { get; set; } = new();
+    /// <summary>Options for the next start-up; a running service keeps those it started with.</summary>
+    public MulticastOptions Options
+    {
+        get => _nextOptions;
+        set => _nextOptions = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public MessageQueue Messages { get; } = new();
 

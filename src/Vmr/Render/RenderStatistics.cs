@@ -7,5 +7,5 @@ public static class RenderStatistics
     /// Mean decode time in milliseconds (a frame's arrival to its decoded picture) of the frames
     /// presented since the last call; null when none was. Render thread (the window's main thread).
     /// </summary>
-    public static double? TakeMeanDecodeMilliseconds() => RenderRoutines.TakeMeanDecodeMilliseconds();
+    public static double? TakeMeanDecodeMilliseconds() => Engine.Instance.Render.TakeMeanDecodeMilliseconds();
 }

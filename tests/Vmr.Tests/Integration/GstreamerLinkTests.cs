@@ -59,7 +59,7 @@ public class GstreamerLinkTests
             Assert.Equal(VideoShaders.FrameShaderName, draw.Material!.shader.name);
             Assert.Equal(320, draw.Material.GetTexture("_TexY")!.width);
             Assert.Equal(120, draw.Material.GetTexture("_TexU")!.height);
-            Assert.Equal(1, RenderRoutines.PresentedFrames);
+            Assert.Equal(1, Engine.Instance.Render.PresentedFrames);
 
             VmrApi.Call("vmr_RequestStop");
             m.WaitFor(MessageLog.Session("StopResponded"));

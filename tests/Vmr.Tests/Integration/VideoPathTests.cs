@@ -50,12 +50,12 @@ public class VideoPathTests
         Thread.Sleep(200);
         Assert.Equal(5, video.DecodedFrames);
         Draw(); // conceals: the last good picture again, no new frame presented
-        Assert.Equal(1, RenderRoutines.PresentedFrames);
+        Assert.Equal(1, Engine.Instance.Render.PresentedFrames);
 
         for (var i = 20; i < 25; i++) Send(i);
         Assert.True(MessageLog.WaitUntil(() => video.DecodedFrames == 10, TimeSpan.FromSeconds(5)), $"decoded {video.DecodedFrames} after the key frame");
         Draw();
-        Assert.Equal(2, RenderRoutines.PresentedFrames);
+        Assert.Equal(2, Engine.Instance.Render.PresentedFrames);
 
         // Side by side: the left eye samples the left half, the right eye the right half; the clear is transparent (SDP says so).
         var records = scope.Device.records;

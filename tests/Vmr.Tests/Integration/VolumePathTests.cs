@@ -27,8 +27,8 @@ public class VolumePathTests
 
         VmrApi.RenderEvent("vmr_SetOpacity_RenderThread_Func", 50);
         VmrApi.RenderEvent("vmr_SetRenderAspect_RenderThread_Func", 1777777);
-        Assert.Equal(0.5f, RenderRoutines.Opacity);
-        Assert.Equal(1.777777f, RenderRoutines.Aspect, 5);
+        Assert.Equal(0.5f, Engine.Instance.Render.Opacity);
+        Assert.Equal(1.777777f, Engine.Instance.Render.Aspect, 5);
         var view = System.Numerics.Matrix4x4.CreateTranslation(0, -1.6f, 0);
         var projection = System.Numerics.Matrix4x4.CreatePerspectiveFieldOfView(1.2f, 1f, 0.1f, 100f);
         var block = (float*)System.Runtime.InteropServices.NativeMemory.Alloc(RenderRoutines.RenderDataSize);

@@ -40,7 +40,7 @@ internal static unsafe class MulticastPeer
             Console.Error.WriteLine("usage: multicast-peer GROUP PORT NETADDR|- ANNOUNCE_MS TIMEOUT_MS | multicast-interfaces");
             return 2;
         }
-        MulticastService.Options = new MulticastOptions
+        Engine.Instance.Multicast.Options = new MulticastOptions
         {
             AnnounceInterval = TimeSpan.FromMilliseconds(int.Parse(args[4], CultureInfo.InvariantCulture)),
             MemberTimeout = TimeSpan.FromMilliseconds(int.Parse(args[5], CultureInfo.InvariantCulture)),

@@ -1,7 +1,6 @@
 using Velmora.Game;
 using Velmora.Game.Backends.Null;
 using Velmora.Testing;
-using Vmr.Render;
 
 namespace Vmr.Tests.Support;
 
@@ -17,7 +16,7 @@ internal sealed class EngineScope : IDisposable
         RenderDevice.current = Device;
         VmrEngine.Options = options ?? new VmrOptions { ResponseTimeout = TimeSpan.FromSeconds(5), KeepAliveInterval = TimeSpan.FromSeconds(1) };
         VmrApi.Cleanup();
-        RenderRoutines.Reset();
+        Engine.Instance.Render.Reset();
         var r = VmrApi.Init(sampleRate);
         Assert.True(r >= 0, $"vmr_Init returned {r}");
     }
@@ -40,7 +39,7 @@ internal sealed class EngineScope : IDisposable
     public void Dispose()
     {
         VmrApi.Cleanup();
-        RenderRoutines.Reset();
+        Engine.Instance.Render.Reset();
         VmrEngine.Options = new VmrOptions();
         Log.Dispose();
     }
