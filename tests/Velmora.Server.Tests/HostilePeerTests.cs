@@ -84,10 +84,14 @@ public class HostilePeerTests(ITestOutputHelper output)
         GoodClientPlays(server, "before");
         Assert.True(server.WaitForLog("link 1 ended", TimeSpan.FromSeconds(10)), server.Log);
         output.WriteLine($"baseline {server.Resources()}");
-        // A limit that leaves free, below it, the headroom that accepts keep and room for four connections.
+        // A limit that leaves free, below it, the headroom that accepts keep, room for a few
+        // connections and a margin for what the runtime opens for good later on (the first stack
+        // trace it formats loads half a dozen assemblies and the server's symbols, two descriptors
+        // each: without the margin the server can end up short of its headroom for the rest of
+        // its life, and rightly never accept again).
         var inUse = Directory.GetFileSystemEntries($"/proc/{server.Pid}/fd").Select(f => int.Parse(Path.GetFileName(f), CultureInfo.InvariantCulture)).ToHashSet();
         int limit = 0;
-        for (int free = 0; free < Velmora.Server.Rtsp.RtspServer.AcceptHeadroom + 4; limit++)
+        for (int free = 0; free < Velmora.Server.Rtsp.RtspServer.AcceptHeadroom + 4 + 24; limit++)
             if (!inUse.Contains(limit)) free++;
         var (code, text) = Tool.Run("prlimit", TimeSpan.FromSeconds(10), "--pid", server.Pid.ToString(CultureInfo.InvariantCulture), $"--nofile={limit}:");
         Assert.True(code == 0, text);
@@ -96,7 +100,7 @@ public class HostilePeerTests(ITestOutputHelper output)
         var held = new System.Diagnostics.Stopwatch();
         try
         {
-            for (int i = 0; i < 40; i++)
+            for (int i = 0; i < 80; i++)
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 attackers.Add(s);
