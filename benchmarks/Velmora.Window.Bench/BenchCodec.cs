@@ -10,7 +10,7 @@ namespace Velmora.Window.Bench;
 /// </summary>
 internal static class BenchCodec
 {
-    /// <summary>After the engine registered itself: the device's codec list without H.265.</summary>
+    /// <summary>After the engine registered itself: the engine's decoder list without H.265.</summary>
     public static void OfferH264Only() =>
-        DeviceBridge.CodecProvider = () => CodecSupport.GetVideoDecoderMimeTypes().Where(t => t != CodecSupport.HevcMimeType);
+        DeviceBridge.CodecProvider = () => Vmr.VmrEngine.GetVideoDecoderMimeTypes().Where(t => t != CodecSupport.HevcMimeType);
 }

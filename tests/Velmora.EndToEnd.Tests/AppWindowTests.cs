@@ -1,4 +1,3 @@
-using Velmora.Server.Scene;
 
 namespace Velmora.EndToEnd.Tests;
 
@@ -22,12 +21,7 @@ public sealed class AppWindowTests
             using var session = new WindowSession(port => ["--server", $"127.0.0.1:{port}", "--input-script", script, "--frames", $"{frames}"], "--pattern");
             session.WaitUntilPlaying();
 
-            const double markerV = TestCard.MarkerTop + TestCard.MarkerSize / 2;
-            session.WaitForPicture(
-            [
-                new PixelProbe("left eye: marker", 0.25, markerV, TestCard.LeftMarker),
-                new PixelProbe("right eye: marker", 0.75, markerV, TestCard.RightMarker),
-            ], TimeSpan.FromSeconds(60));
+            session.WaitForTestCardInBothEyes();
 
             Assert.True(session.Client.WaitForExit(TimeSpan.FromSeconds(180)), $"the application did not end after {frames} frames\n" + session.Transcripts);
             Assert.True(session.Client.ExitCode == 0, $"the application exited with {session.Client.ExitCode} after its frames\n{session.Transcripts}");

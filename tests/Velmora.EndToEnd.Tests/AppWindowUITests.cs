@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Velmora.Server.Scene;
 
 namespace Velmora.EndToEnd.Tests;
 
@@ -58,12 +57,7 @@ public sealed class AppWindowUITests
         Xdotool.Run(session, "mouseup", "1");
 
         session.WaitUntilPlaying();
-        const double markerV = TestCard.MarkerTop + TestCard.MarkerSize / 2;
-        session.WaitForPicture(
-        [
-            new PixelProbe("left eye: marker", 0.25, markerV, TestCard.LeftMarker),
-            new PixelProbe("right eye: marker", 0.75, markerV, TestCard.RightMarker),
-        ], TimeSpan.FromSeconds(60));
+        session.WaitForTestCardInBothEyes();
 
         // The stream's sound reaches the sound device while the app plays.
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")),

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Velmora.Server.Scene;
 
 namespace Velmora.EndToEnd.Tests;
 
@@ -48,6 +49,17 @@ public sealed class WindowSession : IDisposable
     {
         var playing = Client.WaitForLine(new Regex(Regex.Escape(PlayingLine)), TimeSpan.FromSeconds(90));
         Assert.True(playing is not null, "the client did not reach Playing in the window\n" + Transcripts);
+    }
+
+    /// <summary>Waits for the server's test card (started with <c>--pattern</c>): each eye's marker in its own half.</summary>
+    public void WaitForTestCardInBothEyes()
+    {
+        const double markerV = TestCard.MarkerTop + TestCard.MarkerSize / 2;
+        WaitForPicture(
+        [
+            new PixelProbe("left eye: marker", 0.25, markerV, TestCard.LeftMarker),
+            new PixelProbe("right eye: marker", 0.75, markerV, TestCard.RightMarker),
+        ], TimeSpan.FromSeconds(60));
     }
 
     /// <summary>

@@ -32,8 +32,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private bool _drawing;
     private GpuTexture? _bound;
     private string? _screenshotPath;
-    private uint _pendingClearMask;
-    private Color _pendingClearColor;
     private double _fpsWindowStart;
     private int _fpsFrames;
 
@@ -150,8 +148,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         // World-space canvases go in with the transparent geometry of the passes into the eye buffers (or the window).
         if (phase == RenderPhase.ForwardTransparent && currentPass is { Target: null } pass)
         {
-            // The canvases' redraws bind their own targets: what this pass's target waits for goes first.
-            FlushClear();
             if (finishAroundUI) FinishGl();
             var start = Stopwatch.GetTimestamp();
             if (_canvases.Prepare(World.current, pass.Frame)) Bind(PassTarget(pass));
@@ -187,13 +183,15 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void Clear(bool clearDepth, bool clearColor, Color color)
     {
-        // Held for the bound target (see FlushClear); a later clear before any drawing takes its place.
+        Rlgl.DrawRenderBatchActive();
+        uint mask = 0;
         if (clearColor)
         {
-            _pendingClearColor = color;
-            _pendingClearMask |= GlNative.ColorBufferBit;
+            Rlgl.ClearColor(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
+            mask |= GlNative.ColorBufferBit;
         }
-        if (clearDepth) _pendingClearMask |= GlNative.DepthBufferBit;
+        if (clearDepth) mask |= GlNative.DepthBufferBit;
+        if (mask != 0) GlNative.Clear(mask);
     }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material)
@@ -303,26 +301,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         GlNative.Finish();
     }
 
-    private void Draw(Mesh mesh, Matrix4x4 mvp, Material material, bool fullTarget)
-    {
-        FlushClear();
+    private void Draw(Mesh mesh, Matrix4x4 mvp, Material material, bool fullTarget) =>
         _drawer.Draw(mesh, mvp, material, fullTarget);
-    }
-
-    /// <summary>
-    /// Carries out the clear waiting for the bound target. A clear is held until something is
-    /// drawn into its target or another target is bound, so that clears with no drawing between
-    /// them (the camera's, then the video routine's) reach the GL as one.
-    /// </summary>
-    private void FlushClear()
-    {
-        if (_pendingClearMask == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        if ((_pendingClearMask & GlNative.ColorBufferBit) != 0)
-            Rlgl.ClearColor(ToByte(_pendingClearColor.r), ToByte(_pendingClearColor.g), ToByte(_pendingClearColor.b), ToByte(_pendingClearColor.a));
-        GlNative.Clear(_pendingClearMask);
-        _pendingClearMask = 0;
-    }
 
     private void DrawPassthrough(RenderPass pass, PassthroughLayer layer)
     {
@@ -403,7 +383,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>Makes a render texture (or the window, for null) the target: the batch is flushed first, the viewport is its size.</summary>
     private void Bind(GpuTexture? target)
     {
-        FlushClear();
         Rlgl.DrawRenderBatchActive();
         if (target?.Target is { } framebuffer)
         {
